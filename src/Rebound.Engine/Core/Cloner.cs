@@ -1,0 +1,130 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Rebound.Engine;
+
+/// <summary>
+/// Copies a template node tree. Component fields are copied member by member; references to nodes and
+/// components inside the template are redirected to their copies, and lists and arrays are copied so that
+/// a copy never shares a collection with its template.
+/// </summary>
+static class Cloner
+{
+    static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+    static readonly MethodInfo memberwise = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    public static Node Clone(Node template, Node? parent, Vector2? worldPosition)
+    {
+        var map = new Dictionary<Node, Node>();
+        Runtime.SuspendLifecycle();
+        Node copy;
+        try
+        {
+            copy = CopyTree(template, parent, map);
+            foreach (var (src, dst) in map)
+                for (int i = 0; i < src.components.Count; i++)
+                    Remap(dst.components[i], map);
+            if (worldPosition.HasValue) copy.position = worldPosition.Value;
+        }
+        finally
+        {
+            Runtime.ResumeLifecycle();
+        }
+        foreach (var dst in map.Values)
+            foreach (var c in dst.components) c.OnCloned();
+        if (copy.activeInHierarchy) Runtime.ActivateTree(copy);
+        return copy;
+    }
+
+    static Node CopyTree(Node src, Node? parent, Dictionary<Node, Node> map)
+    {
+        var dst = new Node(src.name, parent)
+        {
+            layer = src.layer,
+            tag = src.tag,
+            sortingOrder = src.sortingOrder,
+        };
+        dst.RawSetActiveSelf(src.ActiveSelf);
+        dst.CopyTransformFrom(src);
+        map[src] = dst;
+        if (src.rect != null) dst.rect = src.rect.CopyFor(dst);
+        foreach (var c in src.components)
+        {
+            if (c.destroyed) continue;
+            var cc = (Component)memberwise.Invoke(c, null)!;
+            cc.nodeRef = null;
+            cc.awoken = cc.started = cc.destroyed = cc.enabledCallbacksDone = false;
+            cc.routines = null;
+            cc.runIndex = -1;
+            dst.AddComponent(cc);
+        }
+        foreach (var ch in src.children) CopyTree(ch, dst, map);
+        return dst;
+    }
+
+    static FieldInfo[] FieldsOf(Type t)
+    {
+        if (fieldCache.TryGetValue(t, out var f)) return f;
+        var list = new List<FieldInfo>();
+        for (var cur = t; cur != null && cur != typeof(Component); cur = cur.BaseType)
+        {
+            foreach (var fi in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var ft = fi.FieldType;
+                if (ft.IsValueType || ft == typeof(string) || typeof(Delegate).IsAssignableFrom(ft)) continue;
+                if (fi.IsInitOnly && !(typeof(IList).IsAssignableFrom(ft))) continue;
+                list.Add(fi);
+            }
+        }
+        f = list.ToArray();
+        fieldCache[t] = f;
+        return f;
+    }
+
+    static void Remap(Component c, Dictionary<Node, Node> map)
+    {
+        foreach (var fi in FieldsOf(c.GetType()))
+        {
+            var v = fi.GetValue(c);
+            if (v == null) continue;
+            switch (v)
+            {
+                case Node n:
+                    if (map.TryGetValue(n, out var nn)) fi.SetValue(c, nn);
+                    break;
+                case Component other:
+                    fi.SetValue(c, MapComponent(other, map));
+                    break;
+                case Array arr:
+                    {
+                        var copy = (Array)arr.Clone();
+                        for (int i = 0; i < copy.Length; i++) copy.SetValue(MapObject(copy.GetValue(i), map), i);
+                        fi.SetValue(c, copy);
+                        break;
+                    }
+                case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                    {
+                        var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                        foreach (var item in list) copy.Add(MapObject(item, map));
+                        fi.SetValue(c, copy);
+                        break;
+                    }
+            }
+        }
+    }
+
+    static object? MapObject(object? o, Dictionary<Node, Node> map) => o switch
+    {
+        Node n => map.TryGetValue(n, out var nn) ? nn : n,
+        Component c => MapComponent(c, map),
+        _ => o,
+    };
+
+    static Component MapComponent(Component other, Dictionary<Node, Node> map)
+    {
+        if (other.nodeRef == null || !map.TryGetValue(other.nodeRef, out var target)) return other;
+        int idx = other.nodeRef.components.IndexOf(other);
+        return idx >= 0 && idx < target.components.Count ? target.components[idx] : other;
+    }
+}
