@@ -1,9 +1,9 @@
 namespace Rebound.Engine;
 
 /// <summary>A component that draws something in world space through the main camera.</summary>
-public abstract class Renderer : Component
+public abstract class Renderer : Component, IColored
 {
-    public Color color = Color.White;
+    public Color color { get; set; } = Color.White;
     /// <summary>Draw order among world renderers; higher on top. Ties keep the scene order.</summary>
     public int sortingOrder;
 
