@@ -20,6 +20,7 @@ public sealed class Node
     internal readonly List<Component> components = new();
     bool activeSelf = true;
     internal bool destroyed;
+    internal bool destroyScheduled;
     internal bool dontDestroyOnLoad;
     internal bool awakeDone;
 
@@ -51,7 +52,8 @@ public sealed class Node
     public int childCount => children.Count;
     public Node GetChild(int i) => children[i];
     public Node root { get { var n = this; while (n.parentNode != null) n = n.parentNode; return n; } }
-    public bool isDestroyed => destroyed;
+    /// <summary>True once destroyed, or once a destruction is scheduled for the end of this frame.</summary>
+    public bool isDestroyed => destroyed || destroyScheduled;
 
     public int GetSiblingIndex() => parentNode?.children.IndexOf(this) ?? Runtime.Roots.IndexOf(this);
 

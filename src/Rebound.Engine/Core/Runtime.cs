@@ -27,6 +27,10 @@ public static class Runtime
     public static Action<Node>? NodeDestroyedHook;
     /// <summary>Called when everything is torn down (tests reset between cases).</summary>
     public static Action? ResetHook;
+    /// <summary>Called after every component heard an app pause (true) or resume (false); the store commits here.</summary>
+    public static Action<bool>? ApplicationPauseHook;
+    /// <summary>Called after every component heard the app quit; the store commits here.</summary>
+    public static Action? ApplicationQuitHook;
 
     public static string ActiveScene { get; private set; } = "";
     public static event Action<string>? SceneLoaded;
@@ -213,6 +217,7 @@ public static class Runtime
 
     internal static void ScheduleDestroy(Node n)
     {
+        n.destroyScheduled = true;
         if (!destroyQueue.Contains(n)) destroyQueue.Add(n);
     }
 
@@ -266,9 +271,17 @@ public static class Runtime
     }
 
     // ---------- application events ----------
-    public static void SendApplicationPause(bool paused) => Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
+    public static void SendApplicationPause(bool paused)
+    {
+        Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
+        ApplicationPauseHook?.Invoke(paused);
+    }
     public static void SendApplicationFocus(bool focused) => Broadcast(c => c.OnApplicationFocus(focused), "OnApplicationFocus");
-    public static void SendApplicationQuit() => Broadcast(c => c.OnApplicationQuit(), "OnApplicationQuit");
+    public static void SendApplicationQuit()
+    {
+        Broadcast(c => c.OnApplicationQuit(), "OnApplicationQuit");
+        ApplicationQuitHook?.Invoke();
+    }
 
     static void Broadcast(Action<Component> call, string what)
     {
