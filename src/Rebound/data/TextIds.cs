@@ -1,0 +1,126 @@
+namespace Rebound;
+
+/// <summary>
+/// Ids of the texts in the language table ("Cobaltine_Language"), named by where the game shows them.
+/// Screens look texts up with <see cref="GameDataMgr.getLanguageTxt"/> / <c>setLanguageTxt</c>; every id here has
+/// a row with nine languages (checked by the tests). Id 100 is left free: the award display uses 100 for diamonds.
+/// </summary>
+public static class TextId
+{
+    public const int GameTitle = 1;
+    public const int Loading = 2;
+    public const int CheckIn = 3;
+    public const int Shop = 4;
+    public const int Free = 5;
+    public const int SpeedUp = 6;
+    public const int Home = 7;
+    public const int Help = 8;
+    public const int Restart = 9;
+    public const int Continue = 10;
+    public const int Pieces = 11;
+    public const int Select = 12;
+    public const int InUse = 13;
+    public const int Double = 14;
+    /// <summary>"Day {0}": the caller puts the day number in place of {0}.</summary>
+    public const int DayN = 15;
+    public const int Language = 16;
+    public const int Score = 17;
+    public const int BossIncoming = 18;
+    public const int Danger = 19;
+    public const int Skip = 20;
+    public const int AdLoading = 21;
+    public const int LevelComplete = 22;
+    public const int LevelFailed = 23;
+    public const int Claimed = 24;
+    public const int BallsTab = 25;
+    public const int LevelsTab = 26;
+    public const int RankButton = 27;
+    public const int EndlessTab = 28;
+
+    // Ball upgrade panel: titles and descriptions by ballAdditionType.
+    public const int BallTitleCrit = 29;
+    public const int BallTitleCount = 30;
+    public const int BallTitleNewBall = 31;
+    public const int BallTitleBig = 32;
+    public const int BallTitleScale = 33;
+    public const int BallTitleTemp = 34;
+    public const int BallBuy = 35;
+    public const int BallTextCrit = 36;
+    public const int BallTextCount = 37;
+    public const int BallTextNewBall = 38;
+    public const int BallTextBig = 39;
+    public const int BallTextScale = 40;
+    public const int BallTextTemp = 41;
+
+    public const int TipNoVideo = 42;
+    public const int TipUpgradeDone = 43;
+    public const int TipNoDiamonds = 44;
+    public const int RankYou = 45;
+    public const int RankTitle = 46;
+    public const int RankName = 47;
+    public const int RankPlace = 48;
+    public const int FlyNewBall = 49;
+    public const int FlyBigBall = 50;
+    public const int ConfirmHalfStart = 51;
+    public const int ConfirmYes = 52;
+    public const int ConfirmNo = 53;
+    public const int HalfStart = 54;
+    public const int NewBallOffer = 55;
+    public const int PrivacyPolicy = 56;
+    public const int PauseTitle = 57;
+    public const int Back = 58;
+    public const int MenuTitle = 59;
+    public const int SettingsTitle = 60;
+    public const int PrivacyData = 61;
+    public const int HelpTitle = 62;
+    public const int HelpLine1 = 63;
+    public const int HelpLine2 = 64;
+    public const int HelpLine3 = 65;
+    public const int HelpLine4 = 66;
+    public const int HelpClose = 67;
+    public const int LanguageTitle = 68;
+    public const int AimHint = 69;
+    public const int Skins = 70;
+    public const int History = 71;
+    public const int SoundOn = 72;
+    public const int SoundOff = 73;
+    public const int Best = 74;
+    /// <summary>Game-over titles by score: up to 5000, 50000, 150000, above.</summary>
+    public const int OverTitle1 = 75, OverTitle2 = 76, OverTitle3 = 77, OverTitle4 = 78;
+    public const int HistoryEmpty = 79;
+    public const int Revive = 80;
+    public const int FreeBallGift = 81;
+    /// <summary>Upgrade descriptions: 82 + <see cref="ItemType"/>.</summary>
+    public const int UpgradeText = 82;
+    public const int UnitBalls = 86;
+    public const int StageCleared = 87;
+    public const int StageProgress = 88;
+    public const int TapToContinue = 89;
+    public const int UpgradeLevel = 90;
+    public const int UpgradeButton = 91;
+    public const int StageCaption = 92;
+    public const int Collect = 93;
+    public const int CollectDouble = 94;
+    public const int OfflineTitle = 95;
+    public const int UnitGold = 96;
+    public const int ConsentAgree = 97;
+    public const int ConsentDecline = 98;
+    public const int ConsentQuestion = 99;
+    public const int BallStoreTitle = 101;
+    public const int DailyGiftTitle = 102;
+    public const int OfflineMessage = 103;
+    public const int ScoreAwardTitle = 104;
+    public const int Locked = 105;
+    public const int MaxLevel = 106;
+    public const int ItemLaser = 107;
+    public const int ItemBomb = 108;
+    public const int ItemIce = 109;
+    public const int ItemIronDog = 110;
+    public const int NewBest = 111;
+    public const int WatchVideo = 112;
+    public const int LevelSelectTitle = 113;
+
+    /// <summary>The game-over title for a run's score.</summary>
+    public static int OverTitleFor(int score) =>
+        score <= 5000 ? OverTitle1 : score <= 50000 ? OverTitle2 : score <= 150000 ? OverTitle3 : OverTitle4;
+}
