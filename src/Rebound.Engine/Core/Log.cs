@@ -57,7 +57,17 @@ public static class Log
                 if (level == LogLevel.Error) Console.Error.WriteLine(line);
                 else Console.WriteLine(line);
             }
-            file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {(level == LogLevel.Error ? "E" : "I")} {line}");
+            if (file != null)
+            {
+                try { file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {(level == LogLevel.Error ? "E" : "I")} {line}"); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+                {
+                    // A full disk or a vanished file must not break the caller: stop writing the file.
+                    try { file.Dispose(); } catch (IOException) { }
+                    file = null;
+                    Console.Error.WriteLine($"log file write failed, file logging stopped: {e.Message}");
+                }
+            }
         }
         LineWritten?.Invoke(level, line);
     }
