@@ -1,0 +1,58 @@
+using System.Numerics;
+
+namespace Rebound.Engine;
+
+/// <summary>
+/// One line of text in the world (numbers on blocks, flying score texts): <see cref="fontSize"/> is the line
+/// height in world units before the node's scale; the text is centred vertically on the node and aligned
+/// horizontally by <see cref="alignment"/>. It is not turned with the node. An outline is drawn as the text in
+/// <see cref="outlineColor"/> offset in eight directions under the text; its alpha follows the text's alpha.
+/// </summary>
+public sealed class TextRenderer : Renderer
+{
+    public string? text = "";
+    public float fontSize = 0.5f;
+    public TextAlign alignment = TextAlign.Center;
+    /// <summary>Anchor of the text in local units.</summary>
+    public Vector2 offset;
+    public Color outlineColor = Color.Black;
+    /// <summary>Outline thickness in world units (before scale); 0 draws none.</summary>
+    public float outlineWidth;
+
+    static readonly Vector2[] outlineDirs =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    };
+
+    /// <summary>Where the text's top-left corner and size land in window pixels.</summary>
+    public (Vector2 topLeft, float sizePx) Layout(IRenderer r, Camera camera)
+    {
+        var sc = node.lossyScale;
+        float sizePx = fontSize * MathF.Abs(sc.Y) * camera.pixelsPerUnit;
+        var anchor = camera.WorldToPixel(node.TransformPoint(offset));
+        var m = r.MeasureText(text ?? "", sizePx);
+        float x = alignment switch
+        {
+            TextAlign.Left => anchor.X,
+            TextAlign.Right => anchor.X - m.X,
+            _ => anchor.X - m.X / 2,
+        };
+        return (new Vector2(x, anchor.Y - m.Y / 2), sizePx);
+    }
+
+    public override void Draw(IRenderer r, Camera camera)
+    {
+        var s = text;
+        if (string.IsNullOrEmpty(s) || color.a <= 0) return;
+        var (topLeft, sizePx) = Layout(r, camera);
+        if (sizePx < 0.5f) return;
+        float o = outlineWidth * MathF.Abs(node.lossyScale.Y) * camera.pixelsPerUnit;
+        if (o > 0 && outlineColor.a > 0)
+        {
+            var oc = outlineColor.WithAlpha(outlineColor.a * color.a);
+            foreach (var d in outlineDirs) r.DrawText(s, topLeft + d * o, sizePx, oc);
+        }
+        r.DrawText(s, topLeft, sizePx, color);
+    }
+}
