@@ -37,12 +37,15 @@ public static class Program
         var dataDir = options.DataDir ?? Application.dataPath;
         Log.OpenFile(Path.Combine(dataDir, "rebound.log"));
         SmokeScene.Register();
+        GameBoot.Register();
 
         using GameHost host = options.Headless ? new HeadlessHost(options) : new RaylibWindowHost(options);
         PrefStore.OpenDefault();
         host.LoadScene(FirstScene(options));
         int code = host.Run();
         PrefStore.Close();
+        // The tables could not be loaded: the reason has been logged already.
+        if (GameScenes.StartupError != null) code = 1;
         Log.CloseFile();
         return code;
     }

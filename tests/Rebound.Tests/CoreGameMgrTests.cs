@@ -13,7 +13,6 @@ public class CoreGameMgrTests : IDisposable
     {
         Runtime.Reset();
         PrefStore.DeleteAll();
-        GameMgr.createLevelData = null;
         GameDataUtils.Clock = () => now;
         Log.CaptureLines = true;
         Log.ToConsole = false;
@@ -24,7 +23,6 @@ public class CoreGameMgrTests : IDisposable
     {
         Runtime.Reset();
         PrefStore.DeleteAll();
-        GameMgr.createLevelData = null;
         GameDataUtils.Clock = () => DateTime.Now;
         Log.CaptureLines = false;
         Log.ToConsole = true;
@@ -73,8 +71,6 @@ public class CoreGameMgrTests : IDisposable
         PrefStore.SetInt("bombItemCount", 5);
         PrefStore.SetString("lastLoginDate", "20240301");
         PrefStore.SetInt("shopAdsCount", 0);
-        var holder = new object();
-        GameMgr.createLevelData = () => holder;
 
         var mgr = Create();
 
@@ -86,7 +82,7 @@ public class CoreGameMgrTests : IDisposable
         Assert.Equal(320, mgr.diamondNum);
         Assert.Equal(6, mgr.totalPlayNum);
         Assert.Equal((2, 5, 2, 2), (mgr.lightItemCount, mgr.bombItemCount, mgr.iceItemCount, mgr.dogItemCount));
-        Assert.Same(holder, mgr.levelData);
+        Assert.NotNull(mgr.levelData);
         Assert.Equal("20240305", PrefStore.GetString("lastLoginDate"));
         Assert.Equal(5, PrefStore.GetInt("shopAdsCount"));
         Assert.Equal(GameDataUtils.getTimeStampUnix(), mgr.enterGameTimeStamp);

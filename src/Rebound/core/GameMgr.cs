@@ -49,8 +49,8 @@ public sealed class GameMgr : Component
     public int collisionNum;
     public bool havaHit;
 
-    /// <summary>The loaded level of the level mode; built on creation by <see cref="createLevelData"/>.</summary>
-    public object? levelData;
+    /// <summary>The loaded level of the level mode.</summary>
+    public LevelData levelData = new();
     public MusicControl? musicControl;
     /// <summary>Parent for short-lived effect objects.</summary>
     public Node? tempParentTr;
@@ -79,8 +79,6 @@ public sealed class GameMgr : Component
     // The shooter, the fleet, the block field, the screens and the platform bridge plug themselves in here when they
     // are created; an empty hook is simply skipped.
 
-    /// <summary>Builds the level-data holder on creation.</summary>
-    public static Func<object?>? createLevelData;
 
     /// <summary>Shooter: save / loadSave / halfStart.</summary>
     public Action? shootSave, shootLoadSave, shootHalfStart;
@@ -121,7 +119,6 @@ public sealed class GameMgr : Component
         bombItemCount = PrefStore.GetInt("bombItemCount", 2);
         iceItemCount = PrefStore.GetInt("iceItemCount", 2);
         dogItemCount = PrefStore.GetInt("dogItemCount", 2);
-        levelData = createLevelData?.Invoke();
         GameDataUtils.isNewDay();
         enterGameTimeStamp = Now;
     }

@@ -1,0 +1,20 @@
+using Rebound.Engine;
+
+namespace Rebound;
+
+/// <summary>Wires the engine modules the game uses and registers the game's scenes.</summary>
+public static class GameBoot
+{
+    public static void InstallEngine()
+    {
+        Physics2D.Install();
+        Tween.Install();
+        UISystem.Install();
+    }
+
+    public static void Register()
+    {
+        InstallEngine();
+        GameScenes.Register();
+    }
+}

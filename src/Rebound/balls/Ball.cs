@@ -1,0 +1,480 @@
+using System.Collections;
+using System.Numerics;
+using Rebound.Engine;
+
+namespace Rebound;
+
+/// <summary>
+/// One ball of the fleet: flies under physics, damages blocks, picks up items, lands, rides the lift
+/// and the return channel and comes to rest in the pool. Most of the code is the set of small random
+/// nudges that keep a ball from sticking anywhere.
+/// </summary>
+public sealed class Ball : Component
+{
+    public const int LayerSkipped = 0;
+    public const int LayerFlight = 8;
+    public const int LayerBlock = 9;
+    public const int LayerWall = 10;
+    public const int LayerLift = 11;
+    public const int LayerFloor = 16;
+    public const int LayerBottomZone = 17;
+    public const int LayerChannelEntry = 18;
+    public const int LayerReturning = 20;
+
+    public ballState curType = ballState.none;
+    public int ballType;
+    public int ID;
+    public bool isBig;
+    public float hitPow = 1;
+    public float oriScale = 0.26f;
+    public float bigScale = 1.2f;
+    public float upPower = 18;
+    public float horizontalPower = 10;
+    public float lowSpeedPower = 2, lowSpeedPowerOffset = 1;
+    public float stopPower = 2, stopPowerOffset = 1;
+    public float edgePower = 2.5f;
+    public int collisionNum;
+    public bool bottomForce;
+    public int dir = 1;
+    public int preBlockId;
+    public int someBlockColliderCount;
+    public bool haveforce;
+    public float defaultDrag = 0.5f, defaulfGravityScale = 1;
+    public bool havaTrail = true;
+
+    Rigidbody2D? body;
+    CircleCollider2D? circle;
+    PhysicsMaterial2D? surface;
+    Trail? trail;
+    Renderer? sprite;
+    Routine? stuckWatch, floorWatch;
+
+    public Rigidbody2D rb => body!;
+
+    static readonly Color yellow = new(1f, 0.92156863f, 0.015686275f, 1f);
+
+    protected override void Awake()
+    {
+        circle = GetComponent<CircleCollider2D>();
+        body = GetComponent<Rigidbody2D>();
+        surface = new PhysicsMaterial2D { bounciness = 0, friction = 0 };
+        if (body != null)
+        {
+            body.sharedMaterial = surface;
+            defaultDrag = body.drag;
+            defaulfGravityScale = body.gravityScale;
+        }
+        oriScale = node.localScale.X;
+        trail = node.Find("trail")?.GetComponent<Trail>();
+        sprite = GetComponent<Renderer>();
+        hitPow = 1;
+    }
+
+    protected override void OnEnable()
+    {
+        StartCoroutine("outWatch", OutOfFieldWatch());
+    }
+
+    static BallsControl fleet => BallsControl.inst!;
+
+    void SetBounciness(float b)
+    {
+        if (surface == null || body == null) return;
+        surface.bounciness = b;
+        body.sharedMaterial = surface; // re-assign so the new value takes effect
+    }
+
+    void ApplyFleetPhysics()
+    {
+        if (body == null) return;
+        var f = BallsControl.inst;
+        if (f == null) return;
+        body.gravityScale = f.gravityScale;
+        body.mass = f.mass;
+        body.angularDrag = f.angularDrag;
+        body.drag = f.linearDrag;
+    }
+
+    // ---------- operations called by the fleet ----------
+
+    public void startRun(Vector2 force)
+    {
+        if (body == null) return;
+        body.velocity = Vector2.Zero;
+        if (havaTrail) trail?.start();
+        collisionNum = 0;
+        SetBounciness(fleet.bounciness);
+        node.layer = LayerFlight;
+        body.drag = 0;
+        body.gravityScale = 0;
+        body.simulated = true;
+        if (Time.timeScale == 1f) noSpeed(); else addSpeed();
+        curType = ballState.run;
+        body.AddForce(force, ForceMode2D.Force);
+        GameMgr.inst?.musicControl?.playSound(soundType.fashe);
+    }
+
+    public void resetAndRun()
+    {
+        if (body == null) return;
+        collisionNum = 1;
+        node.localScale = new Vector2(oriScale, oriScale);
+        SetBounciness(fleet.bounciness);
+        node.layer = LayerFlight;
+        body.simulated = true;
+        ApplyFleetPhysics();
+        int a = Rand.Range(-10, 10);
+        int b = Rand.Range(0, 20);
+        var v = Vector2.Normalize(new Vector2(a, b + 20));
+        body.AddForce(3.5f * v, ForceMode2D.Impulse);
+        curType = ballState.run;
+        StartStuckWatch();
+        if (Time.timeScale != 1f) addSpeed();
+    }
+
+    public void skipRun()
+    {
+        curType = ballState.wait;
+        node.layer = LayerSkipped;
+        bottomForce = false;
+        if (body != null) body.drag = 1;
+        SetBounciness(0);
+        collisionNum = 0;
+        body?.Sleep();
+        if (body != null)
+        {
+            body.gravityScale = defaulfGravityScale;
+            body.velocity = Vector2.Zero;
+        }
+        trail?.stop();
+        if (ballType == 1)
+        {
+            fleet.removeRunBall(this);
+            return;
+        }
+        if (circle != null) circle.enabled = false;
+        var target = new Vector2(Rand.Range(2.2f, 4f), Rand.Range(4.5f, 10f));
+        node.DOLocalMove(target, 0.3f).OnComplete(() =>
+        {
+            if (circle != null) circle.enabled = true;
+            fleet.removeRunBall(this);
+        });
+    }
+
+    public void toWait()
+    {
+        curType = ballState.wait;
+        bottomForce = false;
+        if (body != null)
+        {
+            body.gravityScale = defaulfGravityScale;
+            body.drag = 1;
+        }
+        fleet.removeRunBall(this);
+    }
+
+    public void changeBig()
+    {
+        isBig = true;
+        hitPow = 2;
+        fleet.bigBallNum += 1;
+        node.localScale = new Vector2(bigScale * oriScale, bigScale * oriScale);
+        if (havaTrail) trail?.changHeight(bigScale);
+    }
+
+    public void changeOri()
+    {
+        isBig = false;
+        hitPow = 1;
+        node.localScale = new Vector2(oriScale, oriScale);
+        fleet.bigBallNum -= 1;
+        if (havaTrail) trail?.changeOriHeight();
+    }
+
+    public void changeColor(bool isYellow)
+    {
+        if (sprite != null) sprite.color = isYellow ? yellow : Color.White;
+    }
+
+    public void addSpeed()
+    {
+        if (body != null) body.interpolation = RigidbodyInterpolation2D.None;
+        trail?.stop();
+    }
+
+    public void noSpeed()
+    {
+        if (body != null) body.interpolation = RigidbodyInterpolation2D.Interpolate;
+    }
+
+    public void addRandomPower(float num) => body?.AddForce(new Vector2(Rand.Range(-num, num), 0), ForceMode2D.Impulse);
+
+    public void applyPhysicsSettings() => ApplyFleetPhysics();
+
+    public void save(int num)
+    {
+        PrefStore.SetInt("ballID" + num, ID);
+        PrefStore.SetInt("isBig" + num, isBig ? 1 : 0);
+    }
+
+    public void loadSave(int num)
+    {
+        ID = PrefStore.GetInt("ballID" + num, 0);
+        if (PrefStore.GetInt("isBig" + num, 0) == 1) changeBig();
+        else node.localScale = new Vector2(oriScale, oriScale);
+    }
+
+    // ---------- physics ----------
+
+    static int PlusMinusOne() => Rand.Range(-1, 1) == -1 ? -1 : 1;
+
+    void FirstContact()
+    {
+        if (curType != ballState.run) return;
+        collisionNum++;
+        if (collisionNum == 1)
+        {
+            ApplyFleetPhysics();
+            StartStuckWatch();
+        }
+    }
+
+    void StartStuckWatch()
+    {
+        if (stuckWatch != null && !stuckWatch.IsDone) stuckWatch.Stop();
+        if (isActiveAndEnabled) stuckWatch = StartCoroutine(StuckWatch());
+    }
+
+    protected override void OnCollisionEnter2D(Collision2D collision)
+    {
+        if (body == null) return;
+        var other = collision.gameObject;
+        if (other == null) return;
+        int layer = other.layer;
+        if (layer == LayerBlock && curType == ballState.run) HitBlock(other);
+        else if (layer == LayerWall && curType == ballState.run) FirstContact();
+        else if (layer == LayerFloor && !bottomForce) LandOnFloor();
+        if (layer == LayerLift)
+        {
+            body.velocity = Vector2.Zero;
+            body.gravityScale = 0;
+            body.AddForce(new Vector2(0, upPower), ForceMode2D.Impulse);
+            GameMgr.inst?.musicControl?.playSound(soundType.huishou);
+        }
+        // Speed cap after any contact.
+        if (curType == ballState.run && body.velocity.Y > 12)
+        {
+            Log.Info("ball speed cap vy " + body.velocity.Y);
+            body.velocity *= 0.5f;
+        }
+    }
+
+    void HitBlock(Node other)
+    {
+        FirstContact();
+        var blk = other.GetComponent<Block>();
+        if (blk == null) return;
+        switch (blk.btype)
+        {
+            case blockType.newTempBall:
+                if (ballType == 1) blk.updateText(hitPow);
+                else if (fleet.curTempBall < fleet.maxTempBall)
+                {
+                    BlockControl.getInst().addWillRemoveItem(blk);
+                    fleet.createBall(node.position, 1, 0);
+                    blk.hitFlash();
+                }
+                break;
+            case blockType.laserH:
+                BlockControl.getInst().addWillRemoveItem(blk);
+                blk.hitFlash();
+                var lp = other.localPosition;
+                var wp = other.position;
+                BlockControl.getInst().rayCheck(wp.X, wp.Y, lp.X, lp.Y, 0);
+                break;
+            default:
+                blk.updateText(hitPow);
+                break;
+        }
+        // Anti-loop kick on the third and later consecutive hits of the same block.
+        haveforce = false;
+        if (blk.Id == preBlockId)
+        {
+            someBlockColliderCount++;
+            if (someBlockColliderCount > 1)
+            {
+                haveforce = true;
+                body!.AddForce(new Vector2(Rand.Range(-1.5f, 1.5f), Rand.Range(-1.5f, 1.5f)), ForceMode2D.Impulse);
+            }
+        }
+        else someBlockColliderCount = 0;
+        preBlockId = blk.Id;
+        SpeedRescue();
+    }
+
+    void SpeedRescue()
+    {
+        var v = body!.velocity;
+        if (v.LengthSquared() < 1e-10f)
+        {
+            body.AddForce(new Vector2(PlusMinusOne() * lowSpeedPower + Rand.Range(-lowSpeedPowerOffset, lowSpeedPowerOffset),
+                lowSpeedPower + Rand.Range(-lowSpeedPowerOffset, lowSpeedPowerOffset)), ForceMode2D.Impulse);
+        }
+        else if (!haveforce && MathF.Abs(v.X) + MathF.Abs(v.Y) < 3.8f)
+        {
+            var n = Vector2.Normalize(v);
+            float m = Rand.Range(-lowSpeedPowerOffset, lowSpeedPowerOffset);
+            body.AddForce(new Vector2(n.X * (lowSpeedPower + m), n.Y * (lowSpeedPower + m) + Rand.Range(0f, 0.5f)), ForceMode2D.Impulse);
+        }
+        else if (MathF.Abs(v.X) < 0.5f)
+        {
+            body.AddForce(new Vector2(PlusMinusOne() * 0.3f, 0), ForceMode2D.Impulse);
+        }
+        else if (MathF.Abs(v.Y) < 0.8f)
+        {
+            body.AddForce(new Vector2(0, 3), ForceMode2D.Impulse);
+        }
+    }
+
+    void LandOnFloor()
+    {
+        if (ballType == 1)
+        {
+            fleet.removeRunBall(this);
+            return;
+        }
+        var b = body!;
+        collisionNum = 0;
+        bottomForce = true;
+        dir = b.velocity.X > 0 ? 1 : -1;
+        b.simulated = false;
+        b.drag = defaultDrag;
+        b.gravityScale = defaulfGravityScale;
+        b.velocity = Vector2.Zero;
+        trail?.stop();
+        b.simulated = true;
+        b.velocity = new Vector2(12 * dir, -8);
+        changeColor(true);
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        var on = other.node;
+        if (on.name == "topToPool") { toWait(); return; }
+        if (on.layer == LayerChannelEntry) { node.layer = LayerReturning; return; }
+        if (on.layer == LayerBottomZone)
+        {
+            curType = ballState.bottom;
+            if (floorWatch != null && !floorWatch.IsDone) floorWatch.Stop();
+            floorWatch = StartCoroutine(FloorWatch());
+            SetBounciness(0);
+            return;
+        }
+        if (on.layer == LayerBlock && curType == ballState.run)
+        {
+            FirstContact();
+            var blk = on.GetComponent<Block>();
+            if (blk == null) return;
+            var itemPos = on.position;
+            if (blk.btype == blockType.beBig)
+            {
+                if (isBig)
+                {
+                    BlockControl.getInst().destoryItemEff(on.localPosition);
+                    blk.destroyItem((int)blockType.beBig);
+                    if (fleet.totalBalls < fleet.maxBalls)
+                    {
+                        changeOri();
+                        fleet.createBall(itemPos, 0, 0);
+                    }
+                }
+                else
+                {
+                    changeBig();
+                    BlockControl.getInst().destoryItemEff(on.localPosition);
+                    blk.destroyItem((int)blockType.beBig);
+                }
+            }
+            else if (blk.btype == blockType.newBall)
+            {
+                fleet.createBall(itemPos, 0, 0);
+                BlockControl.getInst().destoryItemEff(on.localPosition);
+                blk.destroyItem((int)blockType.newBall);
+            }
+        }
+    }
+
+    protected override void OnCollisionStay2D(Collision2D collision)
+    {
+        if (body == null) return;
+        var other = collision.gameObject;
+        if (other == null) return;
+        var v = body.velocity;
+        if (other.layer == LayerBlock)
+        {
+            if (v.X < 0.1f && v.Y < 0.1f)
+            {
+                int sx = PlusMinusOne();
+                float x = sx * stopPower + Rand.Range(-stopPowerOffset, stopPowerOffset);
+                int sy = PlusMinusOne();
+                float y = sy * stopPower + Rand.Range(-stopPowerOffset, stopPowerOffset);
+                body.AddForce(new Vector2(x, y), ForceMode2D.Impulse);
+            }
+        }
+        else if (other.layer == LayerWall && curType == ballState.run && MathF.Abs(v.X) < 0.3f && MathF.Abs(v.Y) < 0.3f)
+        {
+            float d = other.name == "leftline" ? 1 : -1;
+            body.AddForce(new Vector2(d * edgePower + Rand.Range(0f, d * lowSpeedPowerOffset), lowSpeedPower + Rand.Range(0f, lowSpeedPowerOffset)), ForceMode2D.Impulse);
+        }
+    }
+
+    // ---------- watches ----------
+
+    IEnumerator StuckWatch()
+    {
+        while (true)
+        {
+            if (collisionNum <= 0 || curType != ballState.run) yield break;
+            if (body != null && body.velocity.Y == 0)
+                body.AddForce(new Vector2(Rand.Range(-stopPowerOffset, stopPowerOffset), Rand.Range(-0.2f * stopPower, stopPower)), ForceMode2D.Impulse);
+            yield return WaitForEndOfFrame.Instance;
+        }
+    }
+
+    IEnumerator FloorWatch()
+    {
+        var half = new WaitForSeconds(0.5f);
+        while (curType == ballState.bottom)
+        {
+            if (bottomForce && body != null)
+            {
+                var v = body.velocity;
+                int sign = v.X > 0 ? 1 : -1;
+                if (v.LengthSquared() == 0 || sign != dir)
+                    body.AddForce(new Vector2(horizontalPower * dir, 0), ForceMode2D.Impulse);
+            }
+            yield return half;
+        }
+    }
+
+    IEnumerator OutOfFieldWatch()
+    {
+        var second = new WaitForSeconds(1f);
+        while (true)
+        {
+            yield return second;
+            var p = node.position;
+            bool outside = p.Y < -6 || p.Y > 11 || p.X < -4 || p.X > 4;
+            if (outside && curType != ballState.wait)
+            {
+                toWait();
+                node.layer = LayerReturning;
+            }
+            else if (curType == ballState.wait && p.Y < 2.7f && BallsControl.inst != null)
+            {
+                node.localPosition = BallsControl.inst.getRandomStartPos();
+                if (body != null) body.velocity = Vector2.Zero;
+            }
+        }
+    }
+}

@@ -1,0 +1,355 @@
+using System.Collections;
+using System.Numerics;
+using Rebound.Engine;
+
+namespace Rebound;
+
+/// <summary>
+/// Owns every ball of the running game and drives the ball half of the turn cycle: pool → launch point →
+/// feed → flight → returned, the stream of launches, the end of round, and the speed-up and skip countdowns.
+/// </summary>
+public sealed partial class BallsControl : Component
+{
+    public static BallsControl? inst { get; private set; }
+
+    public float mass = 1, linearDrag = 0.1f, angularDrag = 0.1f, gravityScale = 1, bounciness = 1;
+    public List<Ball> readyBalls = new();
+    public List<Ball> willReadyBalls = new();
+    public List<Ball> runBalls = new();
+    public Ball? readyBall;
+    public Ball? waitBall;
+    public bool runFinish;
+    public float toReadyMoveTime1 = 0.5f;
+    public float toReadyMoveSpeed2 = 20;
+    public float toReadyDelay = 0.5f;
+    public float shootPower = 700;
+    public Vector2 shootDir;
+    public Node? oriBall, oriBallRed, oriBallLv, oriBallLvRed;
+    public Node? readyPointOne, readyPointTwo;
+    public Node? adsBallEffect;
+    public Label? timeTxt;
+    public int maxBalls = 70;
+    public int maxTempBall = 30;
+    public int curTempBall;
+    public float showSpeedBtnTime = 5, curSpeedBtnTime = 5;
+    public float showSkipBtnTime = 15, curSkipBtnTime = 15;
+    public int curTime;
+    public int adsBallNum;
+
+    int total;
+    int big;
+
+    /// <summary>Balls in the fleet, temporary ones included; setting it raises the ball-count event.</summary>
+    public int totalBalls
+    {
+        get => total;
+        set { total = value; GameMgr.getInst()?.raiseChangeBallNumEvent(); }
+    }
+
+    public int bigBallNum
+    {
+        get => big;
+        set { big = value; GameMgr.getInst()?.raiseChangeBallNumEvent(); }
+    }
+
+    protected override void Awake() => inst = this;
+
+    protected override void OnDestroy()
+    {
+        if (inst == this) inst = null;
+    }
+
+    static GameMgr gm => GameMgr.getInst()!;
+
+    // ---------- building ----------
+
+    public void myStart()
+    {
+        curTime = 0;
+        totalBalls = 1;
+        curTempBall = 0;
+        bigBallNum = 0;
+        adsBallNum = 0;
+        gm.canSave = true;
+        gm.tempDiamondNum = 0;
+        var stage = GameDataMgr.getInst().newLevelData.getDataById(gm.curLevelNum);
+        int baseNum = gm.curGameMode == GameMode.level
+            ? gm.levelData.ballStartNum
+            : (int)GameDataMgr.inst!.getItemAddition(ItemType.ballAddNum);
+        int bigNum = (int)GameDataMgr.inst!.getItemAddition(ItemType.bigBallNum);
+        int count = baseNum + (stage?.startBall ?? 0);
+        for (int i = 0; i < count; i++)
+        {
+            var b = newBall(0);
+            if (b == null) break;
+            b.node.localPosition = getRandomStartPos();
+            b.ID = i + 1;
+            if (i < bigNum) b.changeBig();
+        }
+        readyBalls.Clear();
+        foreach (var ch in node.Children)
+        {
+            var b = ch.GetComponent<Ball>();
+            if (b != null && !ch.isDestroyed && ch.ActiveSelf) readyBalls.Add(b);
+        }
+        totalBalls = readyBalls.Count;
+        startEnd();
+    }
+
+    public void startEnd()
+    {
+        changeSkin(PrefStore.GetInt("selectSkinID", 1));
+        setWaitBallStart();
+    }
+
+    /// <summary>Applies a ball skin to every ball. The skin store fills in the pictures.</summary>
+    public void changeSkin(int skinId)
+    {
+        SkinHook?.Invoke(skinId);
+    }
+
+    /// <summary>Set by the skin store: applies the chosen skin to the fleet.</summary>
+    public static Action<int>? SkinHook;
+
+    public Ball? newBall(int type)
+    {
+        Node? tpl = gm.curGameMode == GameMode.level
+            ? (type == 1 ? oriBallLvRed : oriBallLv)
+            : (type == 1 ? oriBallRed : oriBall);
+        tpl ??= type == 1 ? oriBallRed : oriBall;
+        if (tpl == null) return null;
+        var n = Node.Instantiate(tpl, node);
+        n.SetActive(true);
+        var b = n.GetComponent<Ball>()!;
+        b.ballType = type;
+        return b;
+    }
+
+    public Vector2 getRandomStartPos() => new(Rand.Range(2.2f, 4f), Rand.Range(4.5f, 10f));
+
+    public bool canCreateTempBall() => curTempBall < maxTempBall;
+    public bool canCreateNewBall() => totalBalls < maxBalls;
+
+    // ---------- nearest-ball rule ----------
+
+    Ball? Nearest()
+    {
+        if (readyBalls.Count == 0 || readyPointOne == null) return readyBalls.Count > 0 ? readyBalls[0] : null;
+        var p = readyPointOne.position;
+        Ball? best = null;
+        float bestD = float.MaxValue;
+        foreach (var b in readyBalls)
+        {
+            var q = b.node.position;
+            float dx = q.X - p.X, dy = q.Y - p.Y;
+            float d = dx * dx + dy * dy;
+            if (best == null || d < bestD) { best = b; bestD = d; }
+        }
+        return best;
+    }
+
+    // ---------- the turn ----------
+
+    public void startShoot(Vector2 dir)
+    {
+        if (waitBall == null) return;
+        shootDir = dir * shootPower;
+        var b = waitBall;
+        b.rb.simulated = true;
+        b.startRun(shootDir);
+        addRunBall(b);
+        waitBall = null;
+        StartCoroutine("stream", StreamRoutine());
+        StopCoroutine("speedCountdown");
+        StartCoroutine("speedCountdown", SpeedCountdown());
+    }
+
+    IEnumerator StreamRoutine()
+    {
+        var delay = new WaitForSeconds(toReadyDelay);
+        while (true)
+        {
+            if (readyBalls.Count == 0)
+            {
+                readyBall = null;
+                gm.setGameState(gameState.ballRuning);
+                StopCoroutine("skipCountdown");
+                StartCoroutine("skipCountdown", SkipCountdown());
+                yield break;
+            }
+            var b = Nearest()!;
+            readyBall = b;
+            readyBalls.Remove(b);
+            b.rb.simulated = false;
+            runFinish = false;
+            b.node.DOMove(readyPointOne!.position, toReadyMoveTime1).OnComplete(() => runFinish = true);
+            while (!runFinish) yield return null;
+            var target = readyPointTwo!.position;
+            while (b.node.position != target)
+            {
+                b.node.position = MoveTowards(b.node.position, target, toReadyMoveSpeed2 * Time.deltaTime);
+                if (b.node.position != target) yield return null;
+            }
+            b.rb.simulated = true;
+            b.startRun(shootDir);
+            addRunBall(b);
+            readyBall = null;
+            yield return delay;
+        }
+    }
+
+    static Vector2 MoveTowards(Vector2 from, Vector2 to, float maxStep)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len <= maxStep || len == 0) return to;
+        return from + d / len * maxStep;
+    }
+
+    public void addRunBall(Ball b)
+    {
+        if (!runBalls.Contains(b)) runBalls.Add(b);
+    }
+
+    public void removeRunBall(Ball b)
+    {
+        if (!runBalls.Remove(b)) return;
+        if (b.ballType == 1)
+        {
+            totalBalls -= 1;
+            curTempBall -= 1;
+            Node.Destroy(b.node);
+        }
+        else willReadyBalls.Add(b);
+        if (runBalls.Count > 0) return;
+
+        foreach (var w in willReadyBalls)
+        {
+            w.changeColor(false);
+            readyBalls.Add(w);
+        }
+        willReadyBalls.Clear();
+        gm.setGameState(gameState.blockMove);
+        RunGameUI.inst?.skipBtnShow(false);
+        UIcontroller.inst?.showAddSpeedBtn(false);
+        UIcontroller.inst?.showAddSpeedAni(false);
+        gm.canAddSpeed = false;
+        Time.timeScale = 1;
+        StopCoroutine("skipCountdown");
+        StopCoroutine("speedCountdown");
+        var field = BlockControl.getInst();
+        if (gm.curGameMode == GameMode.endLess && field.curScore >= field.targetScore && !field.bossState) field.createBoss();
+        else field.moveBlock();
+    }
+
+    public void setWaitBall()
+    {
+        gm.setGameState(gameState.waitBallMove);
+        var b = Nearest();
+        if (b == null) { gm.setGameState(gameState.canShoot); return; }
+        waitBall = b;
+        readyBalls.Remove(b);
+        var seq = Tween.Sequence();
+        seq.Append(b.node.DOMove(readyPointOne!.position, toReadyMoveTime1));
+        seq.Append(b.node.DOMove(readyPointTwo!.position, 0.25f));
+        seq.OnComplete(() =>
+        {
+            b.rb.simulated = false;
+            gm.setGameState(gameState.canShoot);
+        });
+    }
+
+    public void setWaitBallStart()
+    {
+        if (readyBalls.Count == 0) return;
+        var b = readyBalls[0];
+        waitBall = b;
+        readyBalls.RemoveAt(0);
+        b.rb.simulated = false;
+        b.node.position = readyPointTwo!.position;
+    }
+
+    public void createBall(Vector2 pos, int type, int ation)
+    {
+        totalBalls += 1;
+        var b = newBall(type);
+        if (b == null) return;
+        b.node.position = pos;
+        if (type == 1) curTempBall += 1;
+        b.resetAndRun();
+        b.ID = totalBalls;
+        if (b.node.parent != node) b.node.SetParent(node, true);
+        addRunBall(b);
+    }
+
+    public void setAddSpeedBalls()
+    {
+        foreach (var b in runBalls) b.addSpeed();
+    }
+
+    public void skipRun()
+    {
+        if (gm.curGameState != gameState.ballRuning) return;
+        if (gm.curGameMode == GameMode.level && BlockControl.getInst().checkFinish())
+        {
+            foreach (var b in runBalls) Node.Destroy(b.node);
+            runBalls.Clear();
+            return;
+        }
+        for (int i = runBalls.Count - 1; i >= 0; i--)
+        {
+            if (i < runBalls.Count) runBalls[i].skipRun();
+        }
+    }
+
+    IEnumerator SpeedCountdown()
+    {
+        curSpeedBtnTime = showSpeedBtnTime;
+        var half = new WaitForSeconds(0.5f);
+        while ((gm.curGameState == gameState.startRun || gm.curGameState == gameState.ballRuning) && curSpeedBtnTime > 0)
+        {
+            curSpeedBtnTime -= 0.5f;
+            yield return half;
+        }
+        if (curSpeedBtnTime <= 0)
+        {
+            gm.canAddSpeed = true;
+            UIcontroller.inst?.showAddSpeedBtn(true);
+        }
+    }
+
+    IEnumerator SkipCountdown()
+    {
+        curSkipBtnTime = showSkipBtnTime;
+        var half = new WaitForSeconds(0.5f);
+        while (gm.curGameState == gameState.ballRuning && curSkipBtnTime > 0)
+        {
+            curSkipBtnTime -= 0.5f;
+            yield return half;
+        }
+        if (curSkipBtnTime <= 0) RunGameUI.inst?.skipBtnShow(true);
+    }
+
+    public void clear()
+    {
+        foreach (var b in readyBalls) Node.Destroy(b.node);
+        foreach (var b in willReadyBalls) Node.Destroy(b.node);
+        var tmp = gm.tempParentTr;
+        if (tmp != null) foreach (var ch in tmp.Children) Node.Destroy(ch);
+        foreach (var b in runBalls) Node.Destroy(b.node);
+        if (waitBall != null) Node.Destroy(waitBall.node);
+        if (readyBall != null) Node.Destroy(readyBall.node);
+        waitBall = null;
+        readyBall = null;
+        readyBalls.Clear();
+        willReadyBalls.Clear();
+        runBalls.Clear();
+        StopAllCoroutines();
+        curTime = 0;
+        curTempBall = 0;
+        adsBallNum = 0;
+        curSpeedBtnTime = showSpeedBtnTime;
+        curSkipBtnTime = showSkipBtnTime;
+        gm.canAddSpeed = false;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Rebound.Engine;
+
+namespace Rebound;
+
+/// <summary>
+/// Turns the player's pointer into a launch: while held in the play field the launcher and its aim guide
+/// swing after the pointer; the release launches the stream along the aim and counts a round. Once the
+/// speed-up is available, a release during the flight speeds the game up instead.
+/// </summary>
+public sealed class ShootControl : Component
+{
+    public static ShootControl? inst { get; private set; }
+
+    public List<Node> shootBalls = new();
+    public float angle;
+    public Node? line;
+    public Vector2 oriScreenPos;
+    public Vector2 referenceScreenPos;
+    public Vector2 shootDir;
+    public float distance;
+    public float scaleOffset = 800;
+    public float maxScale = 1.5f;
+    public float shootScale = 1;
+    public float timeScale = 2.5f;
+    public int round = 1;
+    public bool indrag;
+
+    protected override void Awake()
+    {
+        inst = this;
+        Log.Info("screen.w" + Screen.width);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (inst == this) inst = null;
+    }
+
+    protected override void Start()
+    {
+        MeasureLauncher();
+        shootBalls.Clear();
+        foreach (var ch in node.Children)
+        {
+            shootBalls.Add(ch);
+            ch.SetActive(false);
+        }
+    }
+
+    /// <summary>Projects the launcher to the screen (again after the window changes size).</summary>
+    public void MeasureLauncher()
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        oriScreenPos = cam.WorldToScreenPoint(node.position);
+        referenceScreenPos = oriScreenPos + new Vector2(0, -50);
+        measuredW = Screen.width;
+        measuredH = Screen.height;
+    }
+
+    int measuredW, measuredH;
+
+    public static float easeInOutQuad(float pos)
+    {
+        float t = 2 * pos;
+        if (t < 1) return 0.5f * t * t;
+        return -0.5f * ((t - 2) * (t - 2) - 2);
+    }
+
+    /// <summary>The launch angle for a horizontal pointer offset, with the launcher at <paramref name="launcherX"/>.</summary>
+    public static float AngleFor(float dx, float launcherX) =>
+        (dx > 0 ? 85f : -85f) * easeInOutQuad(MathF.Abs(dx) / launcherX);
+
+    protected override void Update()
+    {
+        // A resized window moves the launcher on the screen: measure again (desktop only; a phone never resizes).
+        if (Screen.width != measuredW || Screen.height != measuredH) MeasureLauncher();
+        var gm = GameMgr.getInst();
+        if (gm == null) return;
+        bool released = Input.GetMouseButtonUp(0);
+        bool held = Input.GetMouseButton(0);
+        var state = gm.curGameState;
+
+        if (gm.canAddSpeed && released && (state == gameState.startRun || state == gameState.ballRuning))
+        {
+            Time.timeScale = timeScale;
+            UIcontroller.inst?.showAddSpeedAni(true);
+            BallsControl.inst?.setAddSpeedBalls();
+        }
+        if (state != gameState.canShoot && state != gameState.ballRuning) return;
+        var p = Input.mousePosition;
+        if ((held || released) && !indrag && UIcontroller.inst != null && UIcontroller.inst.IsPointerOverUIObject(p.X, p.Y)) return;
+        if (state != gameState.canShoot) return;
+
+        if (held)
+        {
+            indrag = true;
+            foreach (var m in shootBalls) m.SetActive(true);
+            float dx = p.X - oriScreenPos.X;
+            distance = dx;
+            angle = AngleFor(dx, oriScreenPos.X);
+            node.localRotation = angle;
+            float rad = angle * MathF.PI / 180f;
+            shootDir = new Vector2(MathF.Sin(rad), -MathF.Cos(rad));
+            float v = Screen.height == 0 ? 1 : p.Y / Screen.height;
+            float s = 1;
+            if (v < 0.5f)
+            {
+                s = MathF.Min(maxScale, 1 + (0.5f - v) / scaleOffset);
+                shootScale = s;
+            }
+            if (line != null) line.localScale = new Vector2(s, s);
+        }
+        else if (released)
+        {
+            indrag = false;
+            foreach (var m in shootBalls) m.SetActive(false);
+            BlockControl.getInst().resetCombo();
+            gm.setGameState(gameState.startRun);
+            BallsControl.inst?.startShoot(shootDir);
+            round += 1;
+            RunGameUI.inst?.updateRoundTxt(round);
+        }
+    }
+
+    public void save() => PrefStore.SetInt("round", round);
+    public void loadSave() => round = PrefStore.GetInt("round", 1);
+    public void halfStart() => round = (int)MathF.Ceiling(PrefStore.GetInt("bestRound", 0) * 0.5f);
+    public void clear() => round = 1;
+}

@@ -1,0 +1,425 @@
+using System.Numerics;
+using Rebound.Engine;
+
+namespace Rebound;
+
+/// <summary>
+/// The one controller of the block field: lays out a run, raises every block by one row gap at the end of
+/// each round, adds the next row, watches the warning lines, summons the stage boss, and keeps the score.
+/// Row generation lives in BlockControl.Rows.cs, items in BlockControl.Items.cs.
+/// </summary>
+public sealed partial class BlockControl : Component
+{
+    static BlockControl? instance;
+    public static BlockControl getInst() => instance!;
+    public static BlockControl? inst => instance;
+
+    // ----- layout settings (field-node units) -----
+    public Vector2 startPos6 = new(-1.75f, -3.2f), startPos5 = new(-2f, -3.2f);
+    public Vector2 offsetXY6 = new(0.04f, 0.04f), offsetXY5 = new(0.08f, 0.05f);
+    public float blockGap6 = 0.7f, blockGap5 = 1f;
+    public float moveGapY = 1.1f;
+    public float lessWaringY = 4.65f, lessWillWaringY = 5.72f;
+    public Vector2 startPos6_iPhoneX = new(-1.75f, -3.2f), startPos5_iPhoneX = new(-2f, -3.2f);
+    public float waringY_iphoneX = 4.65f, WillWaringY_iphoneX = 5.72f, moveGapY_IphoneX = 1.1f;
+    public float moveGapY_level = 1.1f;
+    public float lvlWaringY = 4.45f, lvlWillWaringY = 5.32f;
+    public float blockGap_level = 0.7f;
+    public int maxCol = 7;
+    public Vector2 startPos_level;
+    public float sceneWidth;
+    public int dropGoldPbl = 5;
+    public string poolName = "blockpool";
+    public float screen_2k_scale = 0.92f;
+
+    // ----- scene references -----
+    public List<Node> blocks = new();
+    public Node[] destroyEffects = Array.Empty<Node>();
+    public Node? addTxt, bigTxt, flyScoreTxt;
+    public Node? bombEffect, bombScoreTxt, laserEffect, dogItemTr, iceEffect, effects_item_boom;
+    public Node? goldFly;
+    public Node? leftlineTr, rightlineTr;
+    public Node? bossBirthPosTr;
+    public Node? scorePos;
+    public int rayLayer = 1 << Ball.LayerBlock;
+
+    // ----- run state -----
+    public SpawnPool? blockPool;
+    public List<Node> blockLst = new();
+    public float waringY, willWaringY;
+    public List<Node> waringLst = new();
+    public List<Node> willWaringLst = new();
+    public int moveNum, moveOverNum;
+    public List<Block> willRemoveItem = new();
+    public float curScore;
+    public int comboNum;
+    public int targetScore;
+    public bool bossState;
+    public int totalBlocks;
+    public int curLevel;
+    public NewLevelInfo? newLevelInfo;
+    public LevelData? levelData;
+    public int allRow;
+    public int iceRound;
+    public Vector2 startPos;
+    public Vector2 offsetpos;
+    public float blockGap;
+    public int newRowLen;
+    public int adsBallTimeTotalNum;
+
+    bool firstEnabled;
+
+    static GameMgr gm => GameMgr.getInst()!;
+
+    protected override void Awake()
+    {
+        instance = this;
+        blockPool = PoolManager.GetPool(poolName);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void OnEnable()
+    {
+        if (firstEnabled) return;
+        firstEnabled = true;
+        if (leftlineTr != null && rightlineTr != null)
+        {
+            sceneWidth = rightlineTr.position.X - leftlineTr.position.X;
+            startPos_level = leftlineTr.position;
+        }
+        if (DeviceUtil.curScreenType == ScreenType.Screen_2k)
+        {
+            lessWaringY = waringY_iphoneX;
+            lessWillWaringY = WillWaringY_iphoneX;
+            startPos6 = startPos6_iPhoneX;
+            startPos5 = startPos5_iPhoneX;
+            moveGapY = moveGapY_IphoneX;
+            node.localScale = new Vector2(screen_2k_scale, screen_2k_scale);
+        }
+        RunGameUI.inst?.updateUIPosition();
+    }
+
+    // ---------- a new run ----------
+
+    public void myStart()
+    {
+        curScore = 0;
+        newBallBlockNum = 0;
+        bossState = false;
+        gm.tempDiamondNum = 0;
+        if (gm.curGameMode == GameMode.level)
+        {
+            levelData = gm.levelData;
+            maxCol = levelData.maxCol;
+            blockGap_level = sceneWidth / Math.Max(1, maxCol);
+            waringY = lvlWaringY;
+            willWaringY = lvlWillWaringY;
+            levelStartLayout();
+        }
+        else
+        {
+            curLevel = gm.curLevelNum;
+            newLevelInfo = GameDataMgr.getInst().newLevelData.getDataById(curLevel);
+            targetScore = newLevelInfo.score;
+            if (ShootControl.inst != null) ShootControl.inst.round = newLevelInfo.round;
+            waringY = lessWaringY;
+            willWaringY = lessWillWaringY;
+            startLayout();
+        }
+        UIcontroller.inst?.canClickPauseBtn(true);
+        updateScore(0f);
+        adsBallTimeTotalNum = 0;
+        PrefStore.SetInt("adsBallTimeTotalNum", 0);
+        bottomAdsFinish(0);
+    }
+
+    /// <summary>Ad-strip reward bookkeeping; the offer itself comes with the ad features.</summary>
+    public void bottomAdsFinish(int num)
+    {
+        BottomAdsHook?.Invoke(num);
+    }
+
+    public static Action<int>? BottomAdsHook;
+
+    // ---------- the end of a round ----------
+
+    public void moveBlock()
+    {
+        moveNum = moveOverNum = 0;
+        willWaringLst.Clear();
+        waringLst.Clear();
+        UIcontroller.inst?.canClickPauseBtn(false);
+        roudPreFinish();
+        if (iceRound > 0)
+        {
+            addIceRound(-1);
+            BallsControl.inst?.setWaitBall();
+            UIcontroller.inst?.canClickPauseBtn(true);
+            return;
+        }
+        float gap = gm.curGameMode == GameMode.level ? moveGapY_level : moveGapY;
+        var moving = blockLst.ToArray();
+        foreach (var b in moving)
+        {
+            moveNum += 1;
+            move(b, b.localPosition.Y + gap);
+        }
+        if (gm.curGameMode != GameMode.level && !bossState)
+        {
+            setBlockScoreInfo();
+            updateStartPos();
+            createRowBlock(true, 0);
+        }
+        if (moveNum == 0) moveOver();
+    }
+
+    void move(Node b, float targetY)
+    {
+        var blk = b.GetComponent<Block>()!;
+        blk.setMoveState(true, targetY);
+        b.DOLocalMoveY(targetY, 0.3f).OnComplete(() =>
+        {
+            blk.setMoveState(false, 0);
+            if (b.localPosition.Y > waringY)
+            {
+                if (blk.isItem) removeBlock(b);
+                else
+                {
+                    blk.setColliderEnabled(false);
+                    waringLst.Add(b);
+                    gm.setGameState(gameState.gameOver);
+                }
+            }
+            else if (b.localPosition.Y > willWaringY && !blk.isItem)
+            {
+                willWaringLst.Add(b);
+            }
+            moveOverNum += 1;
+            if (moveOverNum == moveNum) moveOver();
+        });
+    }
+
+    void moveOver()
+    {
+        gm.setCollision(willWaringLst.Count > 0 || waringLst.Count > 0);
+        if (gm.curGameState == gameState.gameOver)
+        {
+            if (waringLst.Count == 0)
+            {
+                UIcontroller.inst?.gameOver(0);
+            }
+            else
+            {
+                PrefStore.SetInt("isSave", 0);
+                gm.canSave = false;
+                foreach (var b in waringLst)
+                {
+                    b.DOShakePosition(1.2f, 0.1f, 22, 22, false, false);
+                    b.GetComponent<Block>()?.setColliderEnabled(true);
+                }
+                Tween.Sequence().AppendInterval(1.3f).AppendCallback(() => UIcontroller.inst?.gameOver(0));
+            }
+            return;
+        }
+        foreach (var b in blockLst.ToArray()) b.GetComponent<Block>()?.changeAnimation();
+        if (gm.curGameMode == GameMode.level)
+        {
+            createRowBlock(0);
+            if (checkFinish()) return;
+        }
+        setNextRound();
+    }
+
+    void setNextRound()
+    {
+        if (willWaringLst.Count == 0)
+        {
+            BallsControl.inst?.setWaitBall();
+        }
+        else
+        {
+            foreach (var b in willWaringLst) b.DOShakePosition(1f, 0.08f, 22, 22);
+            Tween.Sequence().AppendInterval(1.5f).AppendCallback(() => BallsControl.inst?.setWaitBall());
+        }
+        UIcontroller.inst?.canClickPauseBtn(true);
+    }
+
+    // ---------- the stage boss ----------
+
+    public void createBoss()
+    {
+        moveNum = moveOverNum = 0;
+        waringLst.Clear();
+        willWaringLst.Clear();
+        UIcontroller.inst?.canClickPauseBtn(false);
+        roudPreFinish();
+        var bossPos = bossBirthPosTr?.position ?? Vector2.Zero;
+        foreach (var b in blockLst.ToArray())
+            b.GetComponent<Block>()?.flyToBossPosAni(bossPos.X, bossPos.Y, 0.7f);
+        Tween.Sequence().AppendInterval(0.9f).AppendCallback(() =>
+        {
+            int type;
+            do { type = calculateBlockType(); } while (type == -1 || type == 5 || type == 6);
+            bossState = true;
+            var boss = createNewBlockByNum(bossPos.X, bossPos.Y, type, newLevelInfo?.bossNum ?? 100);
+            var s = boss.localScale * 3;
+            boss.localScale = Vector2.Zero;
+            boss.DOScale(s, 0.6f).SetEase(Ease.OutBack).OnComplete(() =>
+            {
+                waringY -= 0.5f;
+                willWaringY -= 0.5f;
+                BallsControl.inst?.setWaitBall();
+                UIcontroller.inst?.canClickPauseBtn(true);
+            });
+        });
+    }
+
+    // ---------- level completion ----------
+
+    public bool checkFinish()
+    {
+        if (levelData == null || !levelData.isFinish(allRow)) return false;
+        foreach (var b in blockLst)
+        {
+            var t = b.GetComponent<Block>()!.btype;
+            if (t != blockType.newTempBall && t != blockType.stone) return false;
+        }
+        Tween.Sequence().AppendInterval(0.6f).AppendCallback(() =>
+        {
+            if (blockLst.Count == 0)
+            {
+                Tween.Sequence().AppendInterval(2.2f).AppendCallback(levelComplete);
+                return;
+            }
+            for (int i = blockLst.Count - 1; i >= 0; i--)
+                if (i < blockLst.Count) removeFinishBlock(blockLst[i]);
+        });
+        return true;
+    }
+
+    void removeFinishBlock(Node b)
+    {
+        if (!blockLst.Remove(b)) return;
+        playDestroyEff(b.localPosition, (int)blockType.circle);
+        blockPool?.Despawn(b);
+        gm.setGameState(gameState.gameOver);
+        if (blockLst.Count == 0) Tween.Sequence().AppendInterval(2.2f).AppendCallback(levelComplete);
+    }
+
+    void levelComplete()
+    {
+        Log.Info(">>>>>>>>>v.Count");
+        if (gm.curLevelNum < GameDataMgr.getInst().maxGradeLevel) PrefStore.SetInt("curLevel", gm.curLevelNum + 1);
+        UIcontroller.inst?.gameOver(1);
+    }
+
+    // ---------- clearing between runs ----------
+
+    public void clear()
+    {
+        moveOverNum = comboNum = allRow = iceRound = moveNum = 0;
+        curScore = 0;
+        foreach (var b in blockLst)
+        {
+            var ice = b.Find("iceEffect");
+            if (ice != null) Node.Destroy(ice);
+            b.GetComponent<Block>()?.setColliderEnabled(true);
+            b.DOKill();
+        }
+        blockLst.Clear();
+        blockPool?.DespawnAll();
+        willRemoveItem.Clear();
+        curBlockScoreInfo = null;
+        UIcontroller.inst?.showAddSpeedAni(false);
+        StopAllCoroutines();
+    }
+
+    // ---------- removal ----------
+
+    public void removeBlock(Node b)
+    {
+        if (!blockLst.Remove(b)) return;
+        if (iceRound > 0)
+        {
+            var ice = b.Find("iceEffect");
+            if (ice != null) Node.Destroy(ice);
+        }
+        b.DOKill();
+        blockPool?.Despawn(b);
+        if (blockLst.Count == 0 && bossState)
+        {
+            gm.setGameState(gameState.gameOver);
+            if (gm.curLevelNum < GameDataMgr.getInst().maxGradeLevel) PrefStore.SetInt("curLevel", gm.curLevelNum + 1);
+            UIcontroller.inst?.gameOver(1);
+        }
+    }
+
+    // ---------- score ----------
+
+    public void updateScore(float num)
+    {
+        curScore += num;
+        UIcontroller.inst?.updateScoreTxt(num, false);
+    }
+
+    public void updateScore(Vector2 pos)
+    {
+        comboNum += 1;
+        int points = 10 * comboNum;
+        curScore += points;
+        if (flyScoreTxt == null || blockPool == null) return;
+        var t = blockPool.Spawn(flyScoreTxt, pos, node);
+        var target = scorePos?.position ?? pos;
+        t.GetComponent<FlayScoreTxt>()?.fly(points, target, s => UIcontroller.inst?.updateScoreTxt(s, true));
+    }
+
+    public void resetCombo() => comboNum = 0;
+
+    // ---------- effects ----------
+
+    public void playDestroyEff(Vector2 localPos, int kind)
+    {
+        if (blockPool == null || kind < 1 || kind > destroyEffects.Length) return;
+        var tpl = destroyEffects[kind - 1];
+        if (tpl == null) return;
+        var e = blockPool.Spawn(tpl, node.TransformPoint(localPos), node);
+        e.localPosition = localPos;
+        e.GetComponent<DestroyTime>()?.play();
+    }
+
+    /// <summary>Pick-up effect of an item block at its local position.</summary>
+    public void destoryItemEff(Vector2 localPos)
+    {
+        if (blockPool == null || effects_item_boom == null) return;
+        var e = blockPool.Spawn(effects_item_boom, node.TransformPoint(localPos), node);
+        e.localPosition = localPos;
+        e.GetComponent<DestroyTime>()?.play();
+    }
+
+    public void createGoldFly(int gold, Vector2 worldPos)
+    {
+        if (goldFly == null) return;
+        var g = Node.Instantiate(goldFly, node);
+        g.position = worldPos;
+        g.SetActive(true);
+        GoldFlyHook?.Invoke(g, gold);
+    }
+
+    /// <summary>Starts the gold reward effect on a fresh copy (the reward effects fill this in).</summary>
+    public static Action<Node, int>? GoldFlyHook;
+
+    public void addWillRemoveItem(Block b)
+    {
+        if (!willRemoveItem.Contains(b)) willRemoveItem.Add(b);
+    }
+
+    public void roudPreFinish()
+    {
+        for (int i = willRemoveItem.Count - 1; i >= 0; i--) removeBlock(willRemoveItem[i].node);
+        willRemoveItem.Clear();
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Rebound.Engine;
+
+namespace Rebound;
+
+/// <summary>A destruction effect: plays its particles, then goes back to the field's pool.</summary>
+public sealed class DestroyTime : Component
+{
+    public float delaytime = 2f;
+
+    protected override void OnEnable() => play();
+
+    public void play()
+    {
+        StopCoroutine("back");
+        GetComponent<ParticleBurst>()?.Play();
+        foreach (var p in node.GetComponentsInChildren<ParticleBurst>()) if (p.node != node) p.Play();
+        StartCoroutine("back", Back());
+    }
+
+    System.Collections.IEnumerator Back()
+    {
+        yield return new WaitForSeconds(delaytime);
+        ReturnToPool(node);
+    }
+
+    internal static void ReturnToPool(Node n)
+    {
+        var pool = BlockControl.inst?.blockPool;
+        if (pool != null && pool.IsSpawned(n)) pool.Despawn(n);
+        else Node.Destroy(n);
+    }
+}
+
+/// <summary>The laser sweep's flash: goes back to the pool after a moment.</summary>
+public sealed class LaserDestroyTime : Component
+{
+    public float duration = 0.5f;
+
+    protected override void OnEnable() => play();
+
+    public void play()
+    {
+        StopCoroutine("back");
+        StartCoroutine("back", Back());
+    }
+
+    System.Collections.IEnumerator Back()
+    {
+        yield return new WaitForSeconds(duration);
+        DestroyTime.ReturnToPool(node);
+    }
+}
+
+/// <summary>A floating pick-up text: rises, waits, goes back to the pool.</summary>
+public sealed class FlyTxt : Component
+{
+    public void fly()
+    {
+        var y = node.position.Y + 0.5f;
+        Tween.Sequence()
+            .Append(node.DOMoveY(y, 0.8f).SetEase(Ease.OutCubic))
+            .AppendInterval(0.5f)
+            .AppendCallback(() => DestroyTime.ReturnToPool(node))
+            .SetTarget(node);
+    }
+}
+
+/// <summary>The bomb's damage text: "-n" rising, then gone.</summary>
+public sealed class BombFlyTxt : Component
+{
+    public void fly(int num)
+    {
+        var label = GetComponent<TextRenderer>() ?? node.GetComponentInChildren<TextRenderer>();
+        if (label != null) label.text = "-" + num;
+        var y = node.position.Y + 0.5f;
+        Tween.Sequence()
+            .Append(node.DOMoveY(y, 0.8f).SetEase(Ease.OutCubic))
+            .AppendInterval(0.5f)
+            .AppendCallback(() => Node.Destroy(node))
+            .SetTarget(node);
+    }
+}
+
+/// <summary>The flying combo score: pops up, then flies to the score and reports its points (real time).</summary>
+public sealed class FlayScoreTxt : Component
+{
+    public void fly(int score, Vector2 target, Action<int> callback)
+    {
+        node.localScale = new Vector2(0.2f, 0.2f);
+        var label = GetComponent<TextRenderer>() ?? node.GetComponentInChildren<TextRenderer>();
+        if (label != null) label.text = score.ToString();
+        var y = node.position.Y + 0.99f;
+        Tween.Sequence()
+            .Append(node.DOMoveY(y, 0.5f).SetEase(Ease.OutSine))
+            .Join(node.DOScale(new Vector2(0.5f, 0.5f), 0.5f).SetEase(Ease.OutBack))
+            .AppendInterval(0.5f)
+            .Append(node.DOMove(target, 0.3f))
+            .Join(node.DOScale(new Vector2(0.1f, 0.1f), 0.3f))
+            .AppendCallback(() =>
+            {
+                callback(score);
+                DestroyTime.ReturnToPool(node);
+            })
+            .SetUpdate(true)
+            .SetTarget(node);
+    }
+}
+
+/// <summary>One running dog of the iron-dog item: sweeps its row and swallows every block it touches.</summary>
+public sealed class DogItem : Component
+{
+    int index;
+
+    public void play(float x, float y, int idx)
+    {
+        index = idx;
+        node.DOMoveX(node.position.X + 7f, 3.8f).OnComplete(() =>
+        {
+            if (index == 2) GameMgr.getInst()!.setGameState(GameMgr.getInst()!.preGameState);
+            Node.Destroy(node);
+        });
+    }
+
+    void Swallow(Node other)
+    {
+        if (other.layer != Ball.LayerBlock) return;
+        var blk = other.GetComponent<Block>();
+        if (blk == null || blk.isItem) return;
+        GameMgr.inst?.musicControl?.playSound(soundType.dogEat);
+        blk.updateTextTotal();
+    }
+
+    protected override void OnCollisionEnter2D(Collision2D collision)
+    {
+        if (collision.gameObject != null) Swallow(collision.gameObject);
+    }
+
+    protected override void OnTriggerEnter2D(Collider2D other) => Swallow(other.node);
+}

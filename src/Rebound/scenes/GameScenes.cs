@@ -1,0 +1,54 @@
+using System.Numerics;
+using Rebound.Engine;
+
+namespace Rebound;
+
+/// <summary>The two scenes of the game: "start" loads the tables, "game" holds the play field and the screens.</summary>
+public static class GameScenes
+{
+    public const float CameraSize = 8.7f;
+    public static readonly Vector2 CameraPos = new(0, 2.25f);
+
+    /// <summary>Set when the tables could not be loaded; the host exits with an error.</summary>
+    public static string? StartupError { get; private set; }
+
+    public static void Register()
+    {
+        Runtime.RegisterScene("start", BuildStart);
+        Runtime.RegisterScene("game", BuildGame);
+    }
+
+    static void BuildStart()
+    {
+        StartupError = null;
+        var dataNode = new Node("GameDataMgr");
+        dataNode.DontDestroyOnLoad();
+        var data = dataNode.AddComponent<GameDataMgr>();
+        if (data.loadFailed)
+        {
+            StartupError = data.loadError;
+            Application.Quit();
+            return;
+        }
+        Runtime.LoadScene("game");
+    }
+
+    static void BuildGame()
+    {
+        var camNode = new Node("Main Camera") { localPosition = CameraPos };
+        var cam = camNode.AddComponent<Camera>();
+        cam.orthographicSize = CameraSize;
+        cam.backgroundColor = Color.Hex("#0b0f1e");
+
+        var sys = new Node("systems");
+        sys.AddComponent<DeviceUtil>();
+        var gmNode = new Node("GameMgr", sys);
+        var gm = gmNode.AddComponent<GameMgr>();
+        gm.tempParentTr = new Node("tempParent", sys);
+        gmNode.AddComponent<MusicControl>();
+
+        var refs = GameWorld.Build();
+        _ = refs;
+        Hud.Build();
+    }
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+using Rebound.Engine;
+using static Rebound.SceneKit;
+
+namespace Rebound;
+
+/// <summary>
+/// Builds the play field of the game scene: walls, floor, lifts, the return channels and the pool, the
+/// launcher, the fleet and the block field with every template they copy from.
+///
+/// World layout (units): the field lies between walls at x ±2.45 with the floor at y −4.9; a lift at each
+/// end of the floor throws balls up a channel (x ±3.55…3.95) to a corridor under the ceiling (y 10.35…10.75)
+/// that leads into the pool at the top right (x 1.45…3.45, y 4.35…10.35). The field node sits at y −0.6,
+/// so its local warning line 4.65 is at world 4.05, just under the launch point.
+/// </summary>
+public static class GameWorld
+{
+    public const float FieldY = -0.6f;
+    public const float WallX = 2.45f;
+    public const float FloorY = -4.9f;
+    public const float CeilingY = 10.75f;
+    public const float CorridorY = 10.35f;
+    public const float PoolLeft = 1.45f, PoolRight = 3.45f, PoolBottom = 4.35f;
+    public const float ChannelIn = 3.55f, ChannelOut = 3.95f;
+    public const float LaunchY = 4.7f;
+    /// <summary>Where the corridor floor meets the pool, and the corridor's height.</summary>
+    public const float CorridorEndY = 8.8f, CorridorH = 0.4f;
+    /// <summary>Top of the left wall panel, under the corridor floor.</summary>
+    public const float LeftPanelTop = 10.0f;
+
+    public static readonly Color Backdrop = Color.Hex("#141a2e");
+    public static readonly Color FieldPanel = Color.Hex("#1c2440");
+    public static readonly Color WallColor = Color.Hex("#3a4670");
+    public static readonly Color ChannelColor = Color.Hex("#10162a");
+    public static readonly Color PoolGlass = Color.Hex("#22305a");
+
+    /// <summary>Who collides with whom.</summary>
+    public static void SetupLayers()
+    {
+        for (int a = 0; a < 32; a++)
+            for (int b = 0; b < 32; b++)
+                Physics2D.IgnoreLayerCollision(a, b, true);
+        void On(int a, int b) => Physics2D.IgnoreLayerCollision(a, b, false);
+        // A ball in flight meets blocks, walls, lifts, the floor and the triggers of the bottom and the channel.
+        foreach (var l in new[] { Ball.LayerBlock, Ball.LayerWall, Ball.LayerLift, Ball.LayerFloor, Ball.LayerBottomZone, Ball.LayerChannelEntry, LayerPoolTrigger })
+            On(Ball.LayerFlight, l);
+        // A returning ball rides the channel and rests in the pool with the others.
+        foreach (var l in new[] { Ball.LayerWall, Ball.LayerLift, Ball.LayerFloor, Ball.LayerChannelEntry, LayerPoolTrigger, Ball.LayerReturning, Ball.LayerSkipped })
+            On(Ball.LayerReturning, l);
+        foreach (var l in new[] { Ball.LayerWall, Ball.LayerSkipped, LayerPoolTrigger })
+            On(Ball.LayerSkipped, l);
+        // The iron dogs sweep through blocks only.
+        On(LayerDog, Ball.LayerBlock);
+    }
+
+    public const int LayerPoolTrigger = 19;
+    public const int LayerDog = 21;
+
+    public sealed class Refs
+    {
+        public Node world = null!;
+        public BlockControl field = null!;
+        public BallsControl fleet = null!;
+        public ShootControl shooter = null!;
+        public Node templates = null!;
+    }
+
+    public static Refs Build()
+    {
+        SetupLayers();
+        var refs = new Refs();
+        var world = refs.world = new Node("world");
+        var templates = refs.templates = Make("templates", world, Vector2.Zero);
+        templates.SetActive(false);
+
+        BuildBackdrop(world);
+        BuildGeometry(world);
+
+        // ----- the block field -----
+        var fieldNode = Make("BlockControl", world, new Vector2(0, FieldY));
+        var pool = PoolManager.CreatePool("blockpool", Make("blockpool", world, Vector2.Zero));
+        _ = pool;
+        fieldNode.SetActive(false);
+        var field = refs.field = fieldNode.AddComponent<BlockControl>();
+        field.leftlineTr = world.Find("geometry/leftline");
+        field.rightlineTr = world.Find("geometry/rightline");
+        var boss = Make("bossBirthPos", world, new Vector2(0, 1.2f));
+        field.bossBirthPosTr = boss;
+        field.scorePos = Make("scorePos", world, new Vector2(-1.6f, 8.9f));
+        field.rayLayer = 1 << Ball.LayerBlock;
+        BlockTemplates.Build(field, templates);
+        EffectTemplates.Build(field, templates);
+        fieldNode.SetActive(true);
+
+        // ----- the fleet -----
+        var fleetNode = Make("BallsControl", world, new Vector2(-0.65f, 0));
+        var fleet = refs.fleet = fleetNode.AddComponent<BallsControl>();
+        fleet.readyPointOne = Make("readyPointOne", world, new Vector2(1.05f, LaunchY));
+        fleet.readyPointTwo = Make("readyPointTwo", world, new Vector2(0, LaunchY));
+        fleet.oriBall = BallTemplates.Build("ball", templates, Color.White);
+        fleet.oriBallRed = BallTemplates.Build("ballRed", templates, Color.Hex("#ff6b6b"));
+        fleet.oriBallLv = fleet.oriBall;
+        fleet.oriBallLvRed = fleet.oriBallRed;
+
+        // ----- the launcher -----
+        var launcher = Make("launcher", world, new Vector2(0, LaunchY + 0.35f));
+        Shape(launcher, Color.Hex("#e8ecff"), 26).Circle(0.28f);
+        Shape(launcher, Color.Hex("#9fb0ff"), 25).RoundedBox(new Vector2(0.22f, 0.5f), 0.08f).offset = new Vector2(0, -0.22f);
+        for (int i = 0; i < 9; i++)
+        {
+            var dot = Make("aim" + i, launcher, new Vector2(0, -0.9f - 0.42f * i));
+            var s = Shape(dot, new Color(1, 1, 1, 0.85f - i * 0.08f), 24).Circle(0.055f - i * 0.003f);
+            _ = s;
+        }
+        var line = Make("line", launcher, new Vector2(0, -0.35f));
+        Shape(line, new Color(1, 1, 1, 0.12f), 23).Box(new Vector2(0.04f, 6f)).offset = new Vector2(0, -3f);
+        var shooter = refs.shooter = launcher.AddComponent<ShootControl>();
+        shooter.line = line;
+        return refs;
+    }
+
+    static void BuildBackdrop(Node world)
+    {
+        var bg = Make("backdrop", world, new Vector2(0, 2.25f));
+        var g = bg.AddComponent<GradientBackdrop>();
+        g.sortingOrder = -100;
+        var panel = Make("fieldPanel", world, new Vector2(0, (FloorY + CorridorY) / 2));
+        Shape(panel, FieldPanel, -90).RoundedBox(new Vector2(WallX * 2, CorridorY - FloorY), 0.12f);
+        _ = panel;
+        var poolGlass = Make("poolGlass", world, new Vector2((PoolLeft + PoolRight) / 2, (PoolBottom + CeilingY) / 2));
+        Shape(poolGlass, PoolGlass, -80).RoundedBox(new Vector2(PoolRight - PoolLeft, CeilingY - PoolBottom), 0.1f);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var ch = Make("channel", world, new Vector2(side * (ChannelIn + ChannelOut) / 2, (FloorY + CeilingY) / 2));
+            Shape(ch, ChannelColor, -85).RoundedBox(new Vector2(ChannelOut - ChannelIn, CeilingY - FloorY), 0.2f);
+        }
+        var corridor = Make("corridor", world, Vector2.Zero);
+        Shape(corridor, ChannelColor, -85).Polygon(new Vector2(-ChannelOut, CorridorY), new Vector2(PoolLeft, CorridorEndY),
+            new Vector2(PoolLeft, CorridorEndY + CorridorH), new Vector2(-ChannelOut, CeilingY));
+        var poolTop = Make("poolTop", world, new Vector2((PoolLeft + ChannelOut) / 2, (CorridorY + CeilingY) / 2));
+        Shape(poolTop, ChannelColor, -85).Box(new Vector2(ChannelOut - PoolLeft, CeilingY - CorridorY));
+        // The warning line, faint, where blocks must not rise past.
+        var warn = Make("warningLine", world, new Vector2(0, FieldY + 4.65f + 0.33f));
+        Shape(warn, new Color(1f, 0.35f, 0.4f, 0.35f), -70).Box(new Vector2(WallX * 2, 0.025f));
+    }
+
+    static void BuildGeometry(Node world)
+    {
+        var geo = Make("geometry", world, Vector2.Zero);
+        float spawnY = FieldY - 3.2f;
+        float wallBottom = FloorY + 0.4f;
+        // Side panels: the field walls, whose inner faces are at ±2.45. The left one reaches up to the corridor.
+        var left = Make("leftline", geo, new Vector2(-WallX, spawnY), Ball.LayerWall);
+        var lb = left.AddComponent<BoxCollider2D>();
+        lb.size = new Vector2(ChannelIn - WallX, LeftPanelTop - wallBottom);
+        lb.offset = new Vector2(-(ChannelIn - WallX) / 2, (LeftPanelTop + wallBottom) / 2 - spawnY);
+        Shape(left, WallColor, 5).RoundedBox(lb.size, 0.06f).offset = lb.offset;
+        var right = Make("rightline", geo, new Vector2(WallX, spawnY), Ball.LayerWall);
+        var rb = right.AddComponent<BoxCollider2D>();
+        rb.size = new Vector2(ChannelIn - WallX, PoolBottom - 0.1f - wallBottom);
+        rb.offset = new Vector2((ChannelIn - WallX) / 2, (PoolBottom - 0.1f + wallBottom) / 2 - spawnY);
+        Shape(right, WallColor, 5).RoundedBox(rb.size, 0.06f).offset = rb.offset;
+
+        // Pool: bottom, left wall (with the corridor's opening), right wall (the right channel's inner wall).
+        StaticBox("poolBottom", geo, PoolLeft - 0.1f, PoolBottom - 0.1f, PoolRight + 0.1f, PoolBottom, Ball.LayerWall, WallColor, order: 5);
+        StaticBox("poolLeft", geo, PoolLeft - 0.1f, PoolBottom - 0.1f, PoolLeft, CorridorEndY, Ball.LayerWall, WallColor, order: 5);
+        StaticBox("poolLeftTop", geo, PoolLeft - 0.1f, CorridorEndY + CorridorH, PoolLeft, CeilingY, Ball.LayerWall, WallColor, order: 5);
+        StaticBox("poolRight", geo, PoolRight, PoolBottom - 0.1f, ChannelIn, CorridorY - 0.1f, Ball.LayerWall, WallColor, order: 5);
+        // The corridor slopes down from the top of the left channel into the pool.
+        var a = new Vector2(-ChannelIn, CorridorY);
+        var b = new Vector2(PoolLeft, CorridorEndY);
+        StaticQuad("corridorFloor", geo, a - new Vector2(0, 0.3f), b - new Vector2(0, 0.3f), b, a);
+        var c = new Vector2(-ChannelIn, CeilingY);
+        var d = new Vector2(PoolLeft, CorridorEndY + CorridorH);
+        StaticQuad("corridorCeiling", geo, c, d, d + new Vector2(0, 0.3f), c + new Vector2(0, 0.3f));
+        StaticBox("ceiling", geo, -ChannelOut - 0.5f, CeilingY, ChannelOut + 0.5f, CeilingY + 0.5f, Ball.LayerWall, WallColor, order: 5);
+        StaticBox("outerLeft", geo, -ChannelOut - 0.5f, FloorY - 0.5f, -ChannelOut, CeilingY, Ball.LayerWall, WallColor, order: 5);
+        StaticBox("outerRight", geo, ChannelOut, FloorY - 0.5f, ChannelOut + 0.5f, CeilingY, Ball.LayerWall, WallColor, order: 5);
+        // Corner deflectors turn a rising ball toward the pool.
+        StaticTriangle("deflectLeft", geo, new Vector2(-ChannelOut, CorridorY), new Vector2(-ChannelIn, CeilingY), new Vector2(-ChannelOut, CeilingY));
+        StaticTriangle("deflectRight", geo, new Vector2(ChannelOut, CorridorY), new Vector2(ChannelOut, CeilingY), new Vector2(ChannelIn, CeilingY));
+        // At the top of each channel a ball counts as back: from there it drops or rolls into the pool.
+        StaticBox("topToPool", geo, -ChannelOut, CorridorY - 0.15f, -ChannelIn + 0.25f, CeilingY, LayerPoolTrigger, trigger: true);
+        StaticBox("topToPool", geo, ChannelIn - 0.25f, CorridorY - 0.15f, ChannelOut, CeilingY, LayerPoolTrigger, trigger: true);
+        // Floor, lifts and triggers.
+        StaticBox("floor", geo, -ChannelOut - 0.5f, FloorY - 0.5f, ChannelOut + 0.5f, FloorY, Ball.LayerFloor, WallColor, order: 5);
+        StaticBox("liftLeft", geo, -ChannelOut, FloorY, -ChannelOut + 0.1f, wallBottom, Ball.LayerLift, Color.Hex("#ffd166"), order: 6);
+        StaticBox("liftRight", geo, ChannelOut - 0.1f, FloorY, ChannelOut, wallBottom, Ball.LayerLift, Color.Hex("#ffd166"), order: 6);
+        StaticBox("channelEntryLeft", geo, -ChannelOut, FloorY, -ChannelIn, FloorY + 1.0f, Ball.LayerChannelEntry, trigger: true);
+        StaticBox("channelEntryRight", geo, ChannelIn, FloorY, ChannelOut, FloorY + 1.0f, Ball.LayerChannelEntry, trigger: true);
+        StaticBox("bottomZone", geo, -WallX, FloorY, WallX, FloorY + 0.5f, Ball.LayerBottomZone, trigger: true);
+    }
+}
+
+/// <summary>The backdrop: a vertical gradient over the whole view.</summary>
+public sealed class GradientBackdrop : Renderer
+{
+    public Color top = Color.Hex("#1b2447");
+    public Color bottom = Color.Hex("#0b0f1e");
+
+    public override void Draw(IRenderer r, Camera camera) =>
+        r.FillGradientRect(new Rect(0, 0, r.Width, r.Height), top, bottom);
+}
