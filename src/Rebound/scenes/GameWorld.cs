@@ -103,7 +103,7 @@ public static class GameWorld
         fleet.oriBallLvRed = fleet.oriBallRed;
 
         // ----- the launcher -----
-        var launcher = Make("launcher", world, new Vector2(0, LaunchY + 0.35f));
+        var launcher = Make("launcher", world, new Vector2(0, LaunchY + 0.62f));
         Shape(launcher, Color.Hex("#e8ecff"), 26).Circle(0.28f);
         Shape(launcher, Color.Hex("#9fb0ff"), 25).RoundedBox(new Vector2(0.22f, 0.5f), 0.08f).offset = new Vector2(0, -0.22f);
         for (int i = 0; i < 9; i++)

@@ -31,22 +31,22 @@ public static class BlockTemplates
                 blk.canRotation = false;
                 break;
             case blockType.triangle:
-                shape.RegularPolygon(3, Size * 1.25f, 90);
+                shape.RegularPolygon(3, Size * 1.25f, 0);
                 n.AddComponent<PolygonCollider2D>().points = Poly(3, Size * 1.25f, 90);
                 blk.canRotation = true;
                 break;
             case blockType.diamond:
-                shape.RegularPolygon(4, Size * 1.12f, 0);
+                shape.RegularPolygon(4, Size * 1.12f, -90);
                 n.AddComponent<PolygonCollider2D>().points = Poly(4, Size * 1.12f, 0);
                 blk.canRotation = true;
                 break;
             case blockType.pentagon:
-                shape.RegularPolygon(5, Size * 1.05f, 90);
+                shape.RegularPolygon(5, Size * 1.05f, 0);
                 n.AddComponent<PolygonCollider2D>().points = Poly(5, Size * 1.05f, 90);
                 blk.canRotation = true;
                 break;
             case blockType.hexagon:
-                shape.RegularPolygon(6, Size * 1.02f, 0);
+                shape.RegularPolygon(6, Size * 1.02f, -90);
                 n.AddComponent<PolygonCollider2D>().points = Poly(6, Size * 1.02f, 0);
                 blk.canRotation = true;
                 break;
@@ -65,7 +65,7 @@ public static class BlockTemplates
             case blockType.stone:
                 numbered = false;
                 blk.canChangeColor = false;
-                shape.RegularPolygon(6, Size * 1.02f, 0);
+                shape.RegularPolygon(6, Size * 1.02f, -90);
                 shape.color = Color.Hex("#6b7089");
                 shape.Outline(0.04f, Color.Hex("#9aa0b8"));
                 n.AddComponent<PolygonCollider2D>().points = Poly(6, Size * 1.02f, 0);
