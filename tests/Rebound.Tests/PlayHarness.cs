@@ -60,6 +60,14 @@ public sealed class PlayHarness : IDisposable
         Run(5);
     }
 
+    /// <summary>A quick press and release at a screen point (a tap anywhere).</summary>
+    public void Tap(Vector2 screenPoint)
+    {
+        int f = host.FramesRun;
+        host.Script.PointerDown(f, screenPoint);
+        host.Script.PointerUp(f + 1, screenPoint);
+    }
+
     /// <summary>Every normal ball of the fleet is in exactly one of pool, launch point, feed, flight, returned.</summary>
     public void CheckPlaces()
     {

@@ -247,9 +247,14 @@ public sealed class Ball : Component
 
     protected override void OnCollisionEnter2D(Collision2D collision)
     {
-        if (body == null) return;
         var other = collision.gameObject;
-        if (other == null) return;
+        if (other != null) contactEnter(other);
+    }
+
+    /// <summary>A new contact with another node (block, wall, floor or lift).</summary>
+    internal void contactEnter(Node other)
+    {
+        if (body == null) return;
         int layer = other.layer;
         if (layer == LayerBlock && curType == ballState.run) HitBlock(other);
         else if (layer == LayerWall && curType == ballState.run) FirstContact();
@@ -357,9 +362,11 @@ public sealed class Ball : Component
         changeColor(true);
     }
 
-    protected override void OnTriggerEnter2D(Collider2D other)
+    protected override void OnTriggerEnter2D(Collider2D other) => triggerEnter(other.node);
+
+    /// <summary>The ball entered a trigger: the pool's top, the channel entry, the bottom zone, or an item block.</summary>
+    internal void triggerEnter(Node on)
     {
-        var on = other.node;
         if (on.name == "topToPool") { toWait(); return; }
         if (on.layer == LayerChannelEntry) { node.layer = LayerReturning; return; }
         if (on.layer == LayerBottomZone)

@@ -132,7 +132,8 @@ public sealed partial class BallsControl : Component
 
     // ---------- nearest-ball rule ----------
 
-    Ball? Nearest()
+    /// <summary>The ready ball nearest to the first feed point; on a tie the earlier one in the list.</summary>
+    internal Ball? Nearest()
     {
         if (readyBalls.Count == 0 || readyPointOne == null) return readyBalls.Count > 0 ? readyBalls[0] : null;
         var p = readyPointOne.position;

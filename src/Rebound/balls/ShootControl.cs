@@ -60,6 +60,7 @@ public sealed class ShootControl : Component
     }
 
     int measuredW, measuredH;
+    bool pressOnWidget;
 
     public static float easeInOutQuad(float pos)
     {
@@ -88,8 +89,16 @@ public sealed class ShootControl : Component
             UIcontroller.inst?.showAddSpeedAni(true);
             BallsControl.inst?.setAddSpeedBalls();
         }
-        if (state != gameState.canShoot && state != gameState.ballRuning) return;
         var p = Input.mousePosition;
+        // A press that began on a widget belongs to the widget until it is released, wherever it is dragged.
+        if (Input.GetMouseButtonDown(0) && !indrag)
+            pressOnWidget = UIcontroller.inst != null && UIcontroller.inst.IsPointerOverUIObject(p.X, p.Y);
+        if (pressOnWidget && !indrag)
+        {
+            if (released || !held) pressOnWidget = false;
+            return;
+        }
+        if (state != gameState.canShoot && state != gameState.ballRuning) return;
         if ((held || released) && !indrag && UIcontroller.inst != null && UIcontroller.inst.IsPointerOverUIObject(p.X, p.Y)) return;
         if (state != gameState.canShoot) return;
 

@@ -20,13 +20,16 @@ public static class GameWorld
     public const float FloorY = -4.9f;
     public const float CeilingY = 10.75f;
     public const float CorridorY = 10.35f;
-    public const float PoolLeft = 1.45f, PoolRight = 3.45f, PoolBottom = 4.35f;
-    public const float ChannelIn = 3.55f, ChannelOut = 3.95f;
+    public const float PoolLeft = 1.40f, PoolRight = 3.35f, PoolBottom = 4.35f;
+    public const float ChannelIn = 3.45f, ChannelOut = 3.95f;
     public const float LaunchY = 4.7f;
     /// <summary>Where the corridor floor meets the pool, and the corridor's height.</summary>
     public const float CorridorEndY = 8.8f, CorridorH = 0.4f;
     /// <summary>Top of the left wall panel, under the corridor floor.</summary>
     public const float LeftPanelTop = 10.0f;
+    /// <summary>Top of the lift strip on the outer side of each channel.</summary>
+    public const float LiftTop = 9.6f;
+    public static readonly Color LiftColor = Color.Hex("#8a6d2a");
 
     public static readonly Color Backdrop = Color.Hex("#141a2e");
     public static readonly Color FieldPanel = Color.Hex("#1c2440");
@@ -93,7 +96,7 @@ public static class GameWorld
         fieldNode.SetActive(true);
 
         // ----- the fleet -----
-        var fleetNode = Make("BallsControl", world, new Vector2(-0.65f, 0));
+        var fleetNode = Make("BallsControl", world, new Vector2(-0.725f, 0));
         var fleet = refs.fleet = fleetNode.AddComponent<BallsControl>();
         fleet.readyPointOne = Make("readyPointOne", world, new Vector2(1.05f, LaunchY));
         fleet.readyPointTwo = Make("readyPointTwo", world, new Vector2(0, LaunchY));
@@ -152,11 +155,13 @@ public static class GameWorld
         // Side panels: the field walls, whose inner faces are at ±2.45. The left one reaches up to the corridor.
         var left = Make("leftline", geo, new Vector2(-WallX, spawnY), Ball.LayerWall);
         var lb = left.AddComponent<BoxCollider2D>();
+        lb.sharedMaterial = Slick;
         lb.size = new Vector2(ChannelIn - WallX, LeftPanelTop - wallBottom);
         lb.offset = new Vector2(-(ChannelIn - WallX) / 2, (LeftPanelTop + wallBottom) / 2 - spawnY);
         Shape(left, WallColor, 5).RoundedBox(lb.size, 0.06f).offset = lb.offset;
         var right = Make("rightline", geo, new Vector2(WallX, spawnY), Ball.LayerWall);
         var rb = right.AddComponent<BoxCollider2D>();
+        rb.sharedMaterial = Slick;
         rb.size = new Vector2(ChannelIn - WallX, PoolBottom - 0.1f - wallBottom);
         rb.offset = new Vector2((ChannelIn - WallX) / 2, (PoolBottom - 0.1f + wallBottom) / 2 - spawnY);
         Shape(right, WallColor, 5).RoundedBox(rb.size, 0.06f).offset = rb.offset;
@@ -174,8 +179,12 @@ public static class GameWorld
         var d = new Vector2(PoolLeft, CorridorEndY + CorridorH);
         StaticQuad("corridorCeiling", geo, c, d, d + new Vector2(0, 0.3f), c + new Vector2(0, 0.3f));
         StaticBox("ceiling", geo, -ChannelOut - 0.5f, CeilingY, ChannelOut + 0.5f, CeilingY + 0.5f, Ball.LayerWall, WallColor, order: 5);
-        StaticBox("outerLeft", geo, -ChannelOut - 0.5f, FloorY - 0.5f, -ChannelOut, CeilingY, Ball.LayerWall, WallColor, order: 5);
-        StaticBox("outerRight", geo, ChannelOut, FloorY - 0.5f, ChannelOut + 0.5f, CeilingY, Ball.LayerWall, WallColor, order: 5);
+        // The outer side of each channel is the lift itself: a ball that touches it is thrown up again, so
+        // nothing can stall in a channel. Above the lift the wall is plain.
+        StaticBox("liftLeft", geo, -ChannelOut - 0.5f, FloorY - 0.5f, -ChannelOut, LiftTop, Ball.LayerLift, LiftColor, order: 6);
+        StaticBox("liftRight", geo, ChannelOut, FloorY - 0.5f, ChannelOut + 0.5f, LiftTop, Ball.LayerLift, LiftColor, order: 6);
+        StaticBox("outerLeft", geo, -ChannelOut - 0.5f, LiftTop, -ChannelOut, CeilingY, Ball.LayerWall, WallColor, order: 5);
+        StaticBox("outerRight", geo, ChannelOut, LiftTop, ChannelOut + 0.5f, CeilingY, Ball.LayerWall, WallColor, order: 5);
         // Corner deflectors turn a rising ball toward the pool.
         StaticTriangle("deflectLeft", geo, new Vector2(-ChannelOut, CorridorY), new Vector2(-ChannelIn, CeilingY), new Vector2(-ChannelOut, CeilingY));
         StaticTriangle("deflectRight", geo, new Vector2(ChannelOut, CorridorY), new Vector2(ChannelOut, CeilingY), new Vector2(ChannelIn, CeilingY));
@@ -184,8 +193,6 @@ public static class GameWorld
         StaticBox("topToPool", geo, ChannelIn - 0.25f, CorridorY - 0.15f, ChannelOut, CeilingY, LayerPoolTrigger, trigger: true);
         // Floor, lifts and triggers.
         StaticBox("floor", geo, -ChannelOut - 0.5f, FloorY - 0.5f, ChannelOut + 0.5f, FloorY, Ball.LayerFloor, WallColor, order: 5);
-        StaticBox("liftLeft", geo, -ChannelOut, FloorY, -ChannelOut + 0.1f, wallBottom, Ball.LayerLift, Color.Hex("#ffd166"), order: 6);
-        StaticBox("liftRight", geo, ChannelOut - 0.1f, FloorY, ChannelOut, wallBottom, Ball.LayerLift, Color.Hex("#ffd166"), order: 6);
         StaticBox("channelEntryLeft", geo, -ChannelOut, FloorY, -ChannelIn, FloorY + 1.0f, Ball.LayerChannelEntry, trigger: true);
         StaticBox("channelEntryRight", geo, ChannelIn, FloorY, ChannelOut, FloorY + 1.0f, Ball.LayerChannelEntry, trigger: true);
         StaticBox("bottomZone", geo, -WallX, FloorY, WallX, FloorY + 0.5f, Ball.LayerBottomZone, trigger: true);

@@ -6,6 +6,9 @@ namespace Rebound;
 /// <summary>Small helpers for building scene content in code.</summary>
 public static class SceneKit
 {
+    /// <summary>The surface of the field's walls, floor, lifts and channels: no friction, no bounce of its own.</summary>
+    public static readonly PhysicsMaterial2D Slick = new("slick") { friction = 0, bounciness = 0 };
+
     public static Node Make(string name, Node? parent, Vector2 localPos, int layer = 0)
     {
         var n = new Node(name, parent) { localPosition = localPos, layer = layer };
@@ -19,6 +22,7 @@ public static class SceneKit
         var box = n.AddComponent<BoxCollider2D>();
         box.size = new Vector2(x1 - x0, y1 - y0);
         box.isTrigger = trigger;
+        box.sharedMaterial = Slick;
         if (color.HasValue)
         {
             var sr = n.AddComponent<ShapeRenderer>().Box(new Vector2(x1 - x0, y1 - y0));
@@ -41,7 +45,9 @@ public static class SceneKit
     public static Node StaticTriangle(string name, Node parent, Vector2 a, Vector2 b, Vector2 c, int layer = 10)
     {
         var n = Make(name, parent, Vector2.Zero, layer);
-        n.AddComponent<PolygonCollider2D>().points = new[] { a, b, c };
+        var pc = n.AddComponent<PolygonCollider2D>();
+        pc.points = new[] { a, b, c };
+        pc.sharedMaterial = Slick;
         var sr = n.AddComponent<ShapeRenderer>().Polygon(a, b, c);
         sr.color = Color.Hex("#3a4670");
         sr.sortingOrder = 5;
@@ -52,7 +58,9 @@ public static class SceneKit
     public static Node StaticQuad(string name, Node parent, Vector2 a, Vector2 b, Vector2 c, Vector2 d, int layer = 10)
     {
         var n = Make(name, parent, Vector2.Zero, layer);
-        n.AddComponent<PolygonCollider2D>().points = new[] { a, b, c, d };
+        var pc = n.AddComponent<PolygonCollider2D>();
+        pc.points = new[] { a, b, c, d };
+        pc.sharedMaterial = Slick;
         var sr = n.AddComponent<ShapeRenderer>().Polygon(a, b, c, d);
         sr.color = Color.Hex("#3a4670");
         sr.sortingOrder = 5;

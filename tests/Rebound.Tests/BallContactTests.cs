@@ -1,0 +1,104 @@
+using System.Numerics;
+using Rebound.Engine;
+
+namespace Rebound.Tests;
+
+public class BallContactTests
+{
+    static (PlayHarness h, Ball ball) Flying()
+    {
+        var h = new PlayHarness();
+        Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 300));
+        h.AimAndRelease(new Vector2(100, 200));
+        var ball = h.fleet.runBalls[0];
+        return (h, ball);
+    }
+
+    static Block Place(PlayHarness h, blockType kind, int num, Vector2 local)
+    {
+        var b = h.field.createNewBlock(local, (int)kind - 1);
+        var blk = b.GetComponent<Block>()!;
+        blk.initText(num, 900 + h.field.blockLst.Count, 0, 1, false, true);
+        return blk;
+    }
+
+    [Fact]
+    public void A_big_ball_takes_two_from_a_block_and_the_block_goes_below_one()
+    {
+        var (h, ball) = Flying();
+        using var _ = h;
+        var blk = Place(h, blockType.circle, 3, new Vector2(0, 2));
+        ball.changeBig();
+        ball.contactEnter(blk.node);
+        Assert.Equal(1f, blk.curNum);
+        Assert.Contains(blk.node, h.field.blockLst);
+        ball.changeOri();
+        ball.contactEnter(blk.node);
+        Assert.DoesNotContain(blk.node, h.field.blockLst);
+    }
+
+    [Fact]
+    public void The_third_hit_in_a_row_on_one_block_gets_the_kick()
+    {
+        var (h, ball) = Flying();
+        using var _ = h;
+        var a = Place(h, blockType.circle, 50, new Vector2(-1, 2));
+        var b = Place(h, blockType.circle, 50, new Vector2(1, 2));
+        ball.contactEnter(a.node);
+        Assert.False(ball.haveforce);
+        ball.contactEnter(a.node);
+        Assert.False(ball.haveforce);
+        ball.contactEnter(a.node);
+        Assert.True(ball.haveforce);
+        ball.contactEnter(b.node);
+        Assert.False(ball.haveforce);
+        Assert.Equal(0, ball.someBlockColliderCount);
+        ball.contactEnter(b.node);
+        Assert.False(ball.haveforce);
+    }
+
+    [Fact]
+    public void At_the_ball_cap_a_big_ball_stays_big_and_the_grow_item_is_still_taken()
+    {
+        var (h, ball) = Flying();
+        using var _ = h;
+        var item = Place(h, blockType.beBig, 1, new Vector2(0, 2));
+        ball.changeBig();
+        h.fleet.totalBalls = h.fleet.maxBalls;
+        int running = h.fleet.runBalls.Count;
+        ball.triggerEnter(item.node);
+        Assert.True(ball.isBig);
+        Assert.Equal(running, h.fleet.runBalls.Count);
+        Assert.DoesNotContain(item.node, h.field.blockLst);
+    }
+
+    [Fact]
+    public void Below_the_cap_a_big_ball_splits_on_a_grow_item()
+    {
+        var (h, ball) = Flying();
+        using var _ = h;
+        var item = Place(h, blockType.beBig, 1, new Vector2(0, 2));
+        ball.changeBig();
+        int total = h.fleet.totalBalls;
+        ball.triggerEnter(item.node);
+        Assert.False(ball.isBig);
+        Assert.Equal(total + 1, h.fleet.totalBalls);
+    }
+
+    [Fact]
+    public void At_the_temporary_ball_cap_a_temp_block_is_left_alone()
+    {
+        var (h, ball) = Flying();
+        using var _ = h;
+        var item = Place(h, blockType.newTempBall, 1, new Vector2(0, 2));
+        h.fleet.curTempBall = h.fleet.maxTempBall;
+        int running = h.fleet.runBalls.Count;
+        ball.contactEnter(item.node);
+        Assert.Equal(running, h.fleet.runBalls.Count);
+        Assert.DoesNotContain(item, h.field.willRemoveItem);
+        h.fleet.curTempBall = 0;
+        ball.contactEnter(item.node);
+        Assert.Equal(running + 1, h.fleet.runBalls.Count);
+        Assert.Contains(item, h.field.willRemoveItem);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Rebound.Engine;
+
+namespace Rebound.Tests;
+
+public class FleetTests
+{
+    static PlayHarness Ready()
+    {
+        var h = new PlayHarness();
+        Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 300));
+        return h;
+    }
+
+    [Fact]
+    public void Nearest_ready_ball_wins_and_a_tie_goes_to_the_earlier_one()
+    {
+        using var h = Ready();
+        var f = h.fleet;
+        f.readyPointOne!.position = new Vector2(1, 4);
+        var p = f.readyPointOne.position;
+        var a = f.newBall(0)!; var b = f.newBall(0)!; var c = f.newBall(0)!;
+        a.rb.simulated = b.rb.simulated = c.rb.simulated = false;
+        a.node.position = p + new Vector2(1, 0);
+        b.node.position = p + new Vector2(0, 1);
+        c.node.position = p + new Vector2(2, 2);
+        f.readyBalls.Clear();
+        f.readyBalls.AddRange(new[] { c, a, b });
+        Assert.Same(a, f.Nearest());
+        b.node.position = p + new Vector2(0, 0.5f);
+        Assert.Same(b, f.Nearest());
+    }
+
+    [Fact]
+    public void Round_ends_exactly_when_the_last_running_ball_is_back()
+    {
+        using var h = Ready();
+        var f = h.fleet;
+        var extra = f.newBall(0)!;
+        f.readyBalls.Add(extra);
+        f.totalBalls = f.readyBalls.Count + 1;
+        h.AimAndRelease(new Vector2(100, 200));
+        Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.ballRuning, 600));
+        Assert.True(f.runBalls.Count >= 2);
+        var balls = f.runBalls.ToArray();
+        for (int i = 0; i < balls.Length - 1; i++)
+        {
+            f.removeRunBall(balls[i]);
+            Assert.Equal(gameState.ballRuning, h.gm.curGameState);
+        }
+        f.removeRunBall(balls[^1]);
+        Assert.Equal(gameState.blockMove, h.gm.curGameState);
+        Assert.Empty(f.willReadyBalls);
+        Assert.Equal(balls.Length, f.readyBalls.Count);
+        f.removeRunBall(balls[^1]); // a second report for the same ball changes nothing
+        Assert.Equal(balls.Length, f.readyBalls.Count);
+    }
+
+    [Fact]
+    public void A_temporary_ball_counts_while_it_flies_and_never_returns_to_the_pool()
+    {
+        using var h = Ready();
+        var f = h.fleet;
+        int total = f.totalBalls;
+        h.AimAndRelease(new Vector2(100, 200));
+        f.createBall(new Vector2(0, 0), 1, 0);
+        Assert.Equal(total + 1, f.totalBalls);
+        Assert.Equal(1, f.curTempBall);
+        var temp = f.runBalls.Single(b => b.ballType == 1);
+        f.removeRunBall(temp);
+        Assert.Equal(total, f.totalBalls);
+        Assert.Equal(0, f.curTempBall);
+        Assert.DoesNotContain(temp, f.willReadyBalls);
+        Assert.True(temp.node.isDestroyed);
+    }
+
+    [Fact]
+    public void Skip_outside_the_flight_does_nothing()
+    {
+        using var h = Ready();
+        h.fleet.readyBalls.Add(h.fleet.newBall(0)!);
+        h.fleet.readyBalls.Add(h.fleet.newBall(0)!);
+        h.AimAndRelease(new Vector2(100, 200));
+        Assert.Equal(gameState.startRun, h.gm.curGameState);
+        var running = h.fleet.runBalls.ToArray();
+        h.fleet.skipRun();
+        Assert.All(running, b => Assert.Equal(ballState.run, b.curType));
+    }
+
+    [Fact]
+    public void Clear_leaves_no_ball_and_no_offer()
+    {
+        using var h = Ready();
+        h.AimAndRelease(new Vector2(100, 200));
+        h.Run(30);
+        h.gm.canAddSpeed = true;
+        h.fleet.clear();
+        h.Run(1);
+        Assert.Empty(h.fleet.readyBalls);
+        Assert.Empty(h.fleet.runBalls);
+        Assert.Null(h.fleet.waitBall);
+        Assert.False(h.gm.canAddSpeed);
+        Assert.DoesNotContain(h.fleet.node.Children, n => n.GetComponent<Ball>() != null);
+    }
+
+    [Fact]
+    public void A_ball_pushed_out_of_the_field_is_back_within_about_a_second()
+    {
+        using var h = Ready();
+        h.AimAndRelease(new Vector2(100, 200));
+        var b = h.fleet.runBalls[0];
+        b.node.position = new Vector2(4.5f, 0);
+        b.rb.velocity = Vector2.Zero;
+        b.rb.gravityScale = 0;
+        Assert.True(h.RunUntil(() => b.curType == ballState.wait, 75, check: false));
+        Assert.Equal(Ball.LayerReturning, b.node.layer);
+    }
+
+    [Fact]
+    public void A_resting_ball_that_fell_out_of_the_pool_is_put_back()
+    {
+        using var h = Ready();
+        var b = h.fleet.newBall(0)!;
+        b.curType = ballState.wait;
+        b.rb.gravityScale = 0;
+        b.node.position = new Vector2(0, 1);
+        h.Run(70, check: false);
+        Assert.True(b.node.position.Y > 2.7f);
+    }
+}
