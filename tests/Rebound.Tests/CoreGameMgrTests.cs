@@ -39,15 +39,7 @@ public class CoreGameMgrTests : IDisposable
         var mgr = new Node("GameMgr").AddComponent<GameMgr>();
         if (withHooks)
         {
-            mgr.shootSave = () => calls.Add("shoot.save");
-            mgr.ballsSave = () => calls.Add("balls.save");
-            mgr.blockSave = () => calls.Add("block.save");
-            mgr.shootLoadSave = () => calls.Add("shoot.load");
-            mgr.ballsLoadSave = () => calls.Add("balls.load");
-            mgr.blockLoadSave = () => calls.Add("block.load");
-            mgr.shootHalfStart = () => calls.Add("shoot.half");
-            mgr.ballsHalfStart = () => calls.Add("balls.half");
-            mgr.blockHalfStart = () => calls.Add("block.half");
+            mgr.saverTrace = calls.Add;
             mgr.gameBackGround = () => calls.Add("ui.gameBackGround");
             mgr.showBanner = b => calls.Add("banner " + b);
             mgr.updateDiamond = () => calls.Add("hud.updateDiamond");

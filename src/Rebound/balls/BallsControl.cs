@@ -102,14 +102,7 @@ public sealed partial class BallsControl : Component
         setWaitBallStart();
     }
 
-    /// <summary>Applies a ball skin to every ball. The skin store fills in the pictures.</summary>
-    public void changeSkin(int skinId)
-    {
-        SkinHook?.Invoke(skinId);
-    }
-
-    /// <summary>Set by the skin store: applies the chosen skin to the fleet.</summary>
-    public static Action<int>? SkinHook;
+    // changeSkin lives with the fleet's save and awards (BallsControl.Save.cs).
 
     public Ball? newBall(int type)
     {

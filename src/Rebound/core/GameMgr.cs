@@ -80,12 +80,8 @@ public sealed class GameMgr : Component
     // are created; an empty hook is simply skipped.
 
 
-    /// <summary>Shooter: save / loadSave / halfStart.</summary>
-    public Action? shootSave, shootLoadSave, shootHalfStart;
-    /// <summary>Ball fleet: save / loadSave / halfStart.</summary>
-    public Action? ballsSave, ballsLoadSave, ballsHalfStart;
-    /// <summary>Block field: save / loadSave / halfStart.</summary>
-    public Action? blockSave, blockLoadSave, blockHalfStart;
+    /// <summary>Tests follow the order of the savers through this (the name of each call, just before it).</summary>
+    internal Action<string>? saverTrace;
     /// <summary>The fleet's round-time text (<c>timeTxt</c>), kept in a history entry.</summary>
     public Func<string>? ballsTimeTxt;
 
@@ -192,12 +188,16 @@ public sealed class GameMgr : Component
         PrefStore.SetInt("diamondNum", diamondNum);
         if (curGameMode != GameMode.endLess) return;
         Log.Info("save2");
+        // The whole save is one unit in the store: a crash at any moment leaves the previous save or this one.
         using (PrefStore.Atomic())
         {
             PrefStore.SetInt("isSave", 1);
-            ballsSave?.Invoke();
-            blockSave?.Invoke();
-            shootSave?.Invoke();
+            saverTrace?.Invoke("balls.save");
+            BallsControl.inst?.save();
+            saverTrace?.Invoke("block.save");
+            BlockControl.inst?.save();
+            saverTrace?.Invoke("shoot.save");
+            ShootControl.inst?.save();
         }
     }
 
@@ -205,9 +205,12 @@ public sealed class GameMgr : Component
     public void readSave()
     {
         totalPlayNum = PrefStore.GetInt("totalPlayNum", 0);
-        shootLoadSave?.Invoke();
-        ballsLoadSave?.Invoke();
-        blockLoadSave?.Invoke();
+        saverTrace?.Invoke("shoot.load");
+        ShootControl.inst?.loadSave();
+        saverTrace?.Invoke("balls.load");
+        BallsControl.inst?.loadSave();
+        saverTrace?.Invoke("block.load");
+        BlockControl.inst?.loadSave();
     }
 
     /// <summary>Starts an endless game from half of the best run.</summary>
@@ -215,9 +218,12 @@ public sealed class GameMgr : Component
     {
         // In memory only: the stored count keeps the real number of starts.
         totalPlayNum = (int)Math.Ceiling(PrefStore.GetInt("bestTotalPlayNum", 0) * 0.5);
-        shootHalfStart?.Invoke();
-        ballsHalfStart?.Invoke();
-        blockHalfStart?.Invoke();
+        saverTrace?.Invoke("shoot.half");
+        ShootControl.inst?.halfStart();
+        saverTrace?.Invoke("balls.half");
+        BallsControl.inst?.halfStart();
+        saverTrace?.Invoke("block.half");
+        BlockControl.inst?.halfStart();
     }
 
     /// <summary>Bookkeeping at the start of every game (new, half start or resume).</summary>

@@ -8,7 +8,7 @@ namespace Rebound;
 /// One block on the field: a numbered shape that loses its number when balls hit it, or a pickup that acts
 /// when a ball touches it. Copies come from the field's pool and are initialised many times over their life.
 /// </summary>
-public sealed class Block : Component
+public sealed partial class Block : Component
 {
     public const string AniOpen = "effects_dakai";
     public const string AniClosed = "effects_bihe";

@@ -180,7 +180,8 @@ public sealed partial class BlockControl : Component
     void move(Node b, float targetY)
     {
         var blk = b.GetComponent<Block>()!;
-        blk.setMoveState(true, targetY);
+        // The block remembers where it is going in world units, as the rise-in of a new row does.
+        blk.setMoveState(true, node.TransformPoint(new Vector2(b.localPosition.X, targetY)).Y);
         b.DOLocalMoveY(targetY, 0.3f).OnComplete(() =>
         {
             blk.setMoveState(false, 0);
