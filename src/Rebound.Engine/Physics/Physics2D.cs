@@ -1,0 +1,311 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Rebound.Engine;
+
+/// <summary>
+/// The 2D physics world. It steps in fixed steps of <see cref="Time.fixedDeltaTime"/> game seconds: each frame adds
+/// the frame's game time to an accumulator and runs as many whole steps as it holds (none at time scale 0, 2.5 times
+/// as many at 2.5). Before a step the bodies follow their nodes where game code moved them; after it the nodes follow
+/// the bodies and the contact callbacks are delivered.
+/// </summary>
+public static partial class Physics2D
+{
+    internal const float Deg2Rad = MathF.PI / 180f;
+    internal const float Rad2Deg = 180f / MathF.PI;
+
+    /// <summary>Every layer.</summary>
+    public const int AllLayers = -1;
+    /// <summary>Every layer but 2, the layer that ray casts ignore by default.</summary>
+    public const int DefaultRaycastLayers = ~(1 << 2);
+
+    static readonly Vector2 DefaultGravity = new(0, -9.81f);
+    internal static World world = NewWorld(DefaultGravity);
+
+    static readonly int[] layerMask = NewLayerMasks();
+    internal static readonly List<Rigidbody2D> bodies = new();
+    internal static readonly List<Collider2D> colliders = new();
+    static readonly List<Collider2D> pendingAttach = new();
+    static readonly List<Collider2D> colliderBuffer = new();
+
+    static double accumulator;
+    static float dampingStep = -1;
+    static bool installed;
+    static readonly Action<float> frameHook = Frame;
+    static readonly Action resetHook = ResetAll;
+
+    /// <summary>Most steps run in one frame; the rest of a long frame is dropped so physics cannot spiral.</summary>
+    public static int maxStepsPerFrame = 16;
+    /// <summary>Ray casts and overlap tests report triggers too.</summary>
+    public static bool queriesHitTriggers = true;
+    /// <summary>A ray that starts inside a collider hits it at distance 0.</summary>
+    public static bool queriesStartInColliders = true;
+    /// <summary>Queries first move bodies to nodes that game code moved since the last step.</summary>
+    public static bool autoSyncTransforms = true;
+
+    /// <summary>Physics steps run since the last reset.</summary>
+    public static long stepCount { get; private set; }
+
+    public static Vector2 gravity
+    {
+        get { var g = world.Gravity; return new Vector2(g.X, g.Y); }
+        set => world.Gravity = new AVec(value.X, value.Y);
+    }
+
+    static World NewWorld(Vector2 g)
+    {
+        var w = new World(new AVec(g.X, g.Y));
+        // One thread, always: results must not depend on scheduling.
+        w.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
+        w.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
+        w.ContactManager.CollideMultithreadThreshold = int.MaxValue;
+        return w;
+    }
+
+    static int[] NewLayerMasks()
+    {
+        var m = new int[32];
+        Array.Fill(m, -1);
+        return m;
+    }
+
+    /// <summary>Hooks physics into the frame loop (idempotent). Hosts and tests call it; physics components also
+    /// call it when they first start.</summary>
+    public static void Install()
+    {
+        Runtime.PhysicsHook -= frameHook;
+        Runtime.PhysicsHook += frameHook;
+        Runtime.ResetHook -= resetHook;
+        Runtime.ResetHook += resetHook;
+        installed = true;
+    }
+
+    internal static void EnsureInstalled()
+    {
+        if (!installed) Install();
+    }
+
+    /// <summary>Clears the world: every body, contact and setting back to the start (Runtime.Reset calls it).</summary>
+    internal static void ResetAll()
+    {
+        foreach (var rb in bodies.ToArray()) { rb.body = null; rb.attached.Clear(); rb.listIndex = -1; }
+        foreach (var c in colliders.ToArray()) { c.body = null; c.rb = null; c.fixtures.Clear(); c.pairList.Clear(); c.listIndex = -1; c.needsAttach = false; }
+        bodies.Clear();
+        colliders.Clear();
+        pendingAttach.Clear();
+        ResetContacts();
+        world = NewWorld(DefaultGravity);
+        Array.Fill(layerMask, -1);
+        accumulator = 0;
+        dampingStep = -1;
+        stepCount = 0;
+        maxStepsPerFrame = 16;
+        queriesHitTriggers = true;
+        queriesStartInColliders = true;
+        autoSyncTransforms = true;
+    }
+
+    // ---------- layers ----------
+
+    /// <summary>Makes colliders on layers <paramref name="layer1"/> and <paramref name="layer2"/> pass through each other
+    /// (or collide again). Takes effect at the next step.</summary>
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        CheckLayer(layer1);
+        CheckLayer(layer2);
+        if (ignore)
+        {
+            layerMask[layer1] &= ~(1 << layer2);
+            layerMask[layer2] &= ~(1 << layer1);
+        }
+        else
+        {
+            layerMask[layer1] |= 1 << layer2;
+            layerMask[layer2] |= 1 << layer1;
+        }
+        foreach (var c in colliders) c.ApplyFilter();
+    }
+
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        CheckLayer(layer1);
+        CheckLayer(layer2);
+        return (layerMask[layer1] & (1 << layer2)) == 0;
+    }
+
+    /// <summary>The layers that <paramref name="layer"/> collides with, as a bit mask.</summary>
+    public static int GetLayerCollisionMask(int layer)
+    {
+        CheckLayer(layer);
+        return layerMask[layer];
+    }
+
+    public static void SetLayerCollisionMask(int layer, int mask)
+    {
+        CheckLayer(layer);
+        for (int other = 0; other < 32; other++) IgnoreLayerCollision(layer, other, (mask & (1 << other)) == 0);
+    }
+
+    static void CheckLayer(int layer)
+    {
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "layers are 0-31");
+    }
+
+    // ---------- registration ----------
+
+    internal static void AddBody(Rigidbody2D rb)
+    {
+        if (rb.listIndex >= 0) return;
+        rb.listIndex = bodies.Count;
+        bodies.Add(rb);
+    }
+
+    internal static void RemoveBody(Rigidbody2D rb)
+    {
+        int i = rb.listIndex;
+        if (i < 0 || i >= bodies.Count || bodies[i] != rb) return;
+        bodies.RemoveAt(i);
+        for (int k = i; k < bodies.Count; k++) bodies[k].listIndex = k;
+        rb.listIndex = -1;
+    }
+
+    internal static void AddCollider(Collider2D c)
+    {
+        if (c.listIndex >= 0) return;
+        c.listIndex = colliders.Count;
+        colliders.Add(c);
+    }
+
+    internal static void RemoveCollider(Collider2D c)
+    {
+        int i = c.listIndex;
+        if (i < 0 || i >= colliders.Count || colliders[i] != c) return;
+        colliders.RemoveAt(i);
+        for (int k = i; k < colliders.Count; k++) colliders[k].listIndex = k;
+        c.listIndex = -1;
+    }
+
+    internal static void MarkForAttach(Collider2D c)
+    {
+        if (c.needsAttach) return;
+        c.needsAttach = true;
+        pendingAttach.Add(c);
+    }
+
+    internal static void MarkSubtreeForAttach(Node n)
+    {
+        colliderBuffer.Clear();
+        n.GetComponentsInChildren(colliderBuffer, false);
+        foreach (var c in colliderBuffer)
+            if (c.enabledCallbacksDone) MarkForAttach(c);
+        colliderBuffer.Clear();
+    }
+
+    /// <summary>Attaches colliders enabled since the last step (and, with <see cref="autoSyncTransforms"/>, for queries).</summary>
+    internal static void FlushPending()
+    {
+        if (pendingAttach.Count == 0) return;
+        for (int i = 0; i < pendingAttach.Count; i++)
+        {
+            var c = pendingAttach[i];
+            if (!c.needsAttach) continue;
+            c.needsAttach = false;
+            if (c.enabledCallbacksDone && !c.destroyed && c.nodeRef != null) c.Attach();
+        }
+        pendingAttach.Clear();
+    }
+
+    /// <summary>Moves bodies and static colliders to where game code put their nodes.</summary>
+    public static void SyncTransforms()
+    {
+        FlushPending();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.body != null) c.Sync();
+        }
+        FlushPending();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.body != null && rb.simulated) rb.SyncTransform();
+        }
+    }
+
+    // ---------- the frame ----------
+
+    /// <summary>The frame hook: runs the whole steps that the accumulated game time holds.</summary>
+    internal static void Frame(float gameDelta)
+    {
+        float h = Time.fixedDeltaTime;
+        if (h <= 0) return;
+        if (gameDelta > 0) accumulator += gameDelta;
+        int steps = 0;
+        while (accumulator + 1e-6 >= h)
+        {
+            accumulator -= h;
+            Step(h);
+            if (++steps >= maxStepsPerFrame)
+            {
+                if (accumulator > h) accumulator = 0;
+                break;
+            }
+        }
+        if (accumulator < 0) accumulator = 0;
+        if (steps == 0 && brokenCount > 0) DispatchBroken();
+        float alpha = (float)(accumulator / h);
+        if (alpha > 1) alpha = 1;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.body != null && rb.simulated && rb.interpolation == RigidbodyInterpolation2D.Interpolate) rb.Interpolate(alpha);
+        }
+    }
+
+    /// <summary>Runs one physics step of <paramref name="h"/> seconds now (tests and tools; the frame loop steps by itself).</summary>
+    public static void Simulate(float h)
+    {
+        if (h > 0) Step(h);
+    }
+
+    public static long[] prof = new long[6];
+    static void Step(float h)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        FlushPending();
+        if (h != dampingStep)
+        {
+            dampingStep = h;
+            foreach (var rb in bodies) rb.ApplyDamping();
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.body != null) c.Sync();
+        }
+        FlushPending();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var g = world.Gravity;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.body != null && rb.simulated) rb.PreStep(h, g);
+        }
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        world.Step(h);
+        stepCount++;
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.body != null && rb.simulated) rb.PostStep();
+        }
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        UpdateContacts();
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Dispatch();
+        long t6 = System.Diagnostics.Stopwatch.GetTimestamp();
+        prof[0] += t1 - t0; prof[1] += t2 - t1; prof[2] += t3 - t2; prof[3] += t4 - t3; prof[4] += t5 - t4; prof[5] += t6 - t5;
+    }
+}
