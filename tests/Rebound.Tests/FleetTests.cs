@@ -127,4 +127,36 @@ public class FleetTests
         h.Run(70, check: false);
         Assert.True(b.node.position.Y > 2.7f);
     }
+
+    [Fact]
+    public void Speed_up_is_offered_after_five_seconds_and_skip_fifteen_seconds_after_the_stream()
+    {
+        using var h = Ready();
+        var f = h.fleet;
+        for (int i = 0; i < 14; i++) f.readyBalls.Add(f.newBall(0)!);
+        f.totalBalls = f.readyBalls.Count + 1;
+        h.AimAndRelease(new Vector2(100, 200));
+        float launched = Time.time;
+        Assert.True(h.RunUntil(() => Time.time - launched >= 4.7f, 600));
+        Assert.False(h.gm.canAddSpeed);
+        Assert.True(h.RunUntil(() => Time.time - launched >= 5.3f, 600));
+        Assert.True(h.gm.canAddSpeed);
+        Assert.True(UIcontroller.inst!.addSpeedBtn!.node.ActiveSelf);
+
+        Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.ballRuning, 1200));
+        float streamEnd = Time.time;
+        foreach (var b in f.runBalls) b.rb.simulated = false; // hold the round open
+        var skip = RunGameUI.inst!.skipBtn!;
+        Assert.True(h.RunUntil(() => Time.time - streamEnd >= 14.7f, 1200, check: false));
+        Assert.False(skip.node.ActiveSelf);
+        Assert.True(h.RunUntil(() => Time.time - streamEnd >= 15.3f, 100, check: false));
+        Assert.True(skip.node.ActiveSelf);
+
+        foreach (var b in f.runBalls) b.rb.simulated = true;
+        skip.onClick.Invoke();
+        Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 600));
+        Assert.False(skip.node.ActiveSelf);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Empty(h.violations);
+    }
 }

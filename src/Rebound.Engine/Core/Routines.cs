@@ -108,8 +108,8 @@ public sealed class Routine
         waitFrame = Time.frameCount;
         switch (w)
         {
-            case WaitForSeconds s: waitUntilTime = Time.time + s.seconds; break;
-            case WaitForSecondsRealtime r: waitUntilTime = Time.unscaledTime + r.seconds; break;
+            case WaitForSeconds s: waitUntilTime = Time.timeD + s.seconds; break;
+            case WaitForSecondsRealtime r: waitUntilTime = Time.unscaledTimeD + r.seconds; break;
         }
     }
 
@@ -123,8 +123,8 @@ public sealed class Routine
             case null: return Time.frameCount > waitFrame;
             case WaitForEndOfFrame: return false;
             case WaitForFrames f: return Time.frameCount >= waitFrame + f.frames;
-            case WaitForSeconds: return Time.frameCount > waitFrame && Time.time >= waitUntilTime - 1e-6;
-            case WaitForSecondsRealtime: return Time.frameCount > waitFrame && Time.unscaledTime >= waitUntilTime - 1e-6;
+            case WaitForSeconds: return Time.frameCount > waitFrame && Time.timeD >= waitUntilTime - 1e-5;
+            case WaitForSecondsRealtime: return Time.frameCount > waitFrame && Time.unscaledTimeD >= waitUntilTime - 1e-5;
             case WaitUntil u: return Time.frameCount > waitFrame && u.condition();
             case WaitWhile ww: return Time.frameCount > waitFrame && !ww.condition();
             case Routine other: return other.IsDone;

@@ -7,8 +7,11 @@ public static class Time
     public static float deltaTime { get; internal set; }
     public static float unscaledDeltaTime { get; internal set; }
     /// <summary>Game seconds since start.</summary>
-    public static float time { get; internal set; }
-    public static float unscaledTime { get; internal set; }
+    public static float time => (float)timeD;
+    public static float unscaledTime => (float)unscaledTimeD;
+    /// <summary>The clocks in double precision, so long runs do not drift and timers land on their frame.</summary>
+    public static double timeD { get; private set; }
+    public static double unscaledTimeD { get; private set; }
     public static float realtimeSinceStartup => unscaledTime;
     public static int frameCount { get; internal set; }
     /// <summary>Length of one physics step in game seconds.</summary>
@@ -27,7 +30,8 @@ public static class Time
 
     internal static void Reset()
     {
-        deltaTime = unscaledDeltaTime = time = unscaledTime = 0;
+        deltaTime = unscaledDeltaTime = 0;
+        timeD = unscaledTimeD = 0;
         frameCount = 0;
         scale = 1f;
         fixedDeltaTime = 0.02f;
@@ -37,9 +41,9 @@ public static class Time
     {
         realDelta = Math.Clamp(realDelta, 0f, maximumDeltaTime);
         unscaledDeltaTime = realDelta;
-        unscaledTime += realDelta;
+        unscaledTimeD += realDelta;
         deltaTime = realDelta * scale;
-        time += deltaTime;
+        timeD += (double)realDelta * scale;
         frameCount++;
     }
 }

@@ -389,7 +389,6 @@ public sealed partial class BlockControl : Component
         if (tpl == null) return;
         var e = blockPool.Spawn(tpl, node.TransformPoint(localPos), node);
         e.localPosition = localPos;
-        e.GetComponent<DestroyTime>()?.play();
     }
 
     /// <summary>Pick-up effect of an item block at its local position.</summary>
@@ -398,7 +397,6 @@ public sealed partial class BlockControl : Component
         if (blockPool == null || effects_item_boom == null) return;
         var e = blockPool.Spawn(effects_item_boom, node.TransformPoint(localPos), node);
         e.localPosition = localPos;
-        e.GetComponent<DestroyTime>()?.play();
     }
 
     public void createGoldFly(int gold, Vector2 worldPos)

@@ -10,11 +10,10 @@ public sealed class DestroyTime : Component
 
     protected override void OnEnable() => play();
 
+    /// <summary>Starts the timed return. The particles burst by themselves once the effect is enabled where it was placed.</summary>
     public void play()
     {
         StopCoroutine("back");
-        GetComponent<ParticleBurst>()?.Play();
-        foreach (var p in node.GetComponentsInChildren<ParticleBurst>()) if (p.node != node) p.Play();
         StartCoroutine("back", Back());
     }
 

@@ -246,7 +246,7 @@ public static class EffectTemplates
     {
         var n = SceneKit.Make(name, parent, Vector2.Zero);
         var p = n.AddComponent<ParticleBurst>();
-        p.playOnAwake = false;
+        p.playOnAwake = true;
         p.burstCount = count;
         p.colorA = color;
         p.colorB = Color.Lerp(color, Color.White, 0.5f);
