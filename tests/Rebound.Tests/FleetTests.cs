@@ -75,6 +75,21 @@ public class FleetTests
     }
 
     [Fact]
+    public void A_temporary_ball_that_grew_takes_its_big_count_with_it()
+    {
+        using var h = Ready();
+        var f = h.fleet;
+        h.AimAndRelease(new Vector2(100, 200));
+        int big = f.bigBallNum;
+        f.createBall(new Vector2(0, 0), 1, 0);
+        var temp = f.runBalls.Single(b => b.ballType == 1);
+        temp.changeBig();
+        Assert.Equal(big + 1, f.bigBallNum);
+        f.removeRunBall(temp);
+        Assert.Equal(big, f.bigBallNum);
+    }
+
+    [Fact]
     public void Skip_outside_the_flight_does_nothing()
     {
         using var h = Ready();

@@ -212,6 +212,8 @@ public sealed partial class BallsControl : Component
         {
             totalBalls -= 1;
             curTempBall -= 1;
+            // A temporary ball may have grown on a pickup: it takes its big-ball count with it.
+            if (b.isBig) bigBallNum -= 1;
             Node.Destroy(b.node);
         }
         else willReadyBalls.Add(b);

@@ -93,6 +93,8 @@ public static class BlockTemplates
                 n.AddComponent<CircleCollider2D>().radius = Size;
                 break;
         }
+        // Numbered shapes get a soft light rim so neighbouring colours stay apart.
+        if (numbered && kind != blockType.gold && shape.outlineWidth == 0) shape.Outline(0.025f, new Color(1, 1, 1, 0.35f));
         if (numbered)
         {
             var textNode = SceneKit.Make("text", child, Vector2.Zero);
