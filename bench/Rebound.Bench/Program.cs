@@ -4,7 +4,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("benchmarks: none yet");
-        return 0;
+        string which = args.Length > 0 ? args[0] : "";
+        switch (which)
+        {
+            case "physics": return PhysicsBench.Run(args);
+            case "play": return PlayBench.Run(args);
+            default:
+                Console.WriteLine("usage: Rebound.Bench <benchmark> [args]   benchmarks: physics, play");
+                return which.Length == 0 ? 0 : 1;
+        }
     }
 }

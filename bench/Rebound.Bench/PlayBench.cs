@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using Rebound.Engine;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Rebound.Bench;
+
+/// <summary>
+/// The real game headless with a full field and 10, 70 or 100 balls in flight: the cost of a frame of play
+/// (logic + physics, no drawing) against the raw library stepping a copy of the same bodies for the same
+/// number of steps, and the bytes allocated per frame by both. Also bytes per frame and collections while
+/// the autoplayer plays.
+/// </summary>
+public static class PlayBench
+{
+    const float Frame = 1f / 60f;
+
+    /// <summary>Boots the game headless (in-memory store) and waits for the first shot.</summary>
+    public static HeadlessHost Boot(int seed, IRenderer? renderer = null)
+    {
+        Runtime.Reset();
+        PrefStore.OpenInMemory();
+        Log.ToConsole = false;
+        GameBoot.Register();
+        var host = new HeadlessHost(new GameHostOptions { Headless = true, Seed = seed }, renderer ?? new NullRenderer());
+        host.LoadScene("start");
+        for (int i = 0; i < 600 && GameMgr.getInst()?.curGameState != gameState.canShoot; i++) host.Step();
+        return host;
+    }
+
+    /// <summary>Seven rows of blocks that do not break, and <paramref name="balls"/> balls leaving the launcher in a fan.</summary>
+    public static void FullField(int balls)
+    {
+        var field = BlockControl.getInst();
+        var fleet = BallsControl.inst!;
+        field.clear();
+        for (int row = 0; row < 7; row++)
+        {
+            field.updateStartPos();
+            field.createRowBlock(false, field.moveGapY * row);
+            if (ShootControl.inst != null) ShootControl.inst.round++;
+        }
+        foreach (var b in field.blockLst)
+        {
+            var blk = b.GetComponent<Block>()!;
+            if (!blk.isItem) blk.initText(1_000_000, blk.Id, 0, 1, false, true);
+        }
+        GameMgr.getInst()!.setGameState(gameState.ballRuning);
+        var from = fleet.readyPointTwo?.position ?? new Vector2(0, 4.7f);
+        for (int i = 0; i < balls; i++)
+        {
+            fleet.createBall(from + new Vector2((i % 10 - 4.5f) * 0.12f, -(i / 10) * 0.12f), i < 70 ? 0 : 1, 0);
+            var ball = fleet.runBalls[^1];
+            float a = (-60f + 120f * i / Math.Max(1, balls - 1)) * MathF.PI / 180f;
+            ball.rb.velocity = new Vector2(MathF.Sin(a), -MathF.Cos(a)) * 12f;
+        }
+    }
+
+    /// <summary>A copy of every body and fixture of the game's world in a fresh world of the library.</summary>
+    static World CloneWorld()
+    {
+        var src = Physics2D.world;
+        var w = new World(src.Gravity);
+        w.ContactManager.VelocityConstraintsMultithreadThreshold = int.MaxValue;
+        w.ContactManager.PositionConstraintsMultithreadThreshold = int.MaxValue;
+        w.ContactManager.CollideMultithreadThreshold = int.MaxValue;
+        foreach (var b in src.BodyList)
+        {
+            var c = w.CreateBody(b.Position, b.Rotation, b.BodyType);
+            c.Enabled = b.Enabled;
+            c.FixedRotation = b.FixedRotation;
+            c.IsBullet = b.IsBullet;
+            c.IgnoreGravity = b.IgnoreGravity;
+            c.LinearDamping = b.LinearDamping;
+            c.AngularDamping = b.AngularDamping;
+            c.SleepingAllowed = b.SleepingAllowed;
+            foreach (var f in b.FixtureList)
+            {
+                var g = c.CreateFixture(f.Shape.Clone());
+                g.Friction = f.Friction;
+                g.Restitution = f.Restitution;
+                g.IsSensor = f.IsSensor;
+                g.CollisionCategories = f.CollisionCategories;
+                g.CollidesWith = f.CollidesWith;
+                g.CollisionGroup = f.CollisionGroup;
+            }
+            if (b.BodyType == BodyType.Dynamic)
+            {
+                c.Mass = b.Mass;
+                c.Inertia = b.Inertia;
+            }
+            c.LinearVelocity = b.LinearVelocity;
+            c.AngularVelocity = b.AngularVelocity;
+            c.Awake = b.Awake;
+        }
+        return w;
+    }
+
+    public readonly record struct Sample(double playUs, double rawUs, double playBytes, double rawBytes, int frames, int steps, int inFlight);
+
+    /// <summary>One measured stretch: warm-up, then <paramref name="frames"/> frames of play and the raw copy's same steps.</summary>
+    public static Sample Measure(int balls, int frames, int seed)
+    {
+        var host = Boot(seed);
+        FullField(balls);
+        for (int i = 0; i < 20; i++) { Runtime.Frame(Frame); Runtime.EndFrame(); }
+        var raw = CloneWorld();
+        long steps0 = Physics2D.stepCount;
+        GC.Collect();
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) { Runtime.Frame(Frame); Runtime.EndFrame(); }
+        sw.Stop();
+        long playBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+        int steps = (int)(Physics2D.stepCount - steps0);
+        int inFlight = BallsControl.inst!.runBalls.Count;
+
+        GC.Collect();
+        long r0 = GC.GetAllocatedBytesForCurrentThread();
+        var rw = Stopwatch.StartNew();
+        for (int i = 0; i < steps; i++) raw.Step(Time.fixedDeltaTime);
+        rw.Stop();
+        long rawBytes = GC.GetAllocatedBytesForCurrentThread() - r0;
+        host.Dispose();
+        Runtime.Reset();
+        return new Sample(sw.Elapsed.TotalMicroseconds / frames, rw.Elapsed.TotalMicroseconds / frames,
+            (double)playBytes / frames, (double)rawBytes / frames, frames, steps, inFlight);
+    }
+
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 150;
+        const int repeats = 7;
+        Console.WriteLine($"play frame (logic + physics, full field of 7 rows) vs the raw library stepping a copy of the same bodies; {frames} frames x {repeats}, medians");
+        Measure(10, 30, 1); // JIT warm-up
+        double worst = 0;
+        foreach (int balls in new[] { 10, 70, 100 })
+        {
+            var s = new List<Sample>();
+            for (int r = 0; r < repeats; r++) s.Add(Measure(balls, frames, 100 + r));
+            double Med(Func<Sample, double> f) { var v = s.Select(f).OrderBy(x => x).ToArray(); return v[v.Length / 2]; }
+            double play = Med(x => x.playUs), raw = Med(x => x.rawUs);
+            double ratio = Med(x => x.playUs / Math.Max(1e-9, x.rawUs));
+            worst = Math.Max(worst, ratio);
+            Console.WriteLine($"  {balls,3} balls: play {play,8:F1} us/frame  raw {raw,8:F1} us/frame  ratio {ratio:F2}  " +
+                $"bytes/frame play {Med(x => x.playBytes),8:F0} raw {Med(x => x.rawBytes),8:F0} extra {Med(x => x.playBytes - x.rawBytes),8:F0}  " +
+                $"({Med(x => x.inFlight):F0} in flight at the end, {Med(x => x.steps):F0} steps)");
+        }
+        Console.WriteLine($"worst ratio play/raw: {worst:F2} (target <= 1.3 at 100 balls)");
+        AutoplayAlloc(seed: 9, frames: 20_000);
+        return 0;
+    }
+
+    /// <summary>Bytes per frame and collections while the autoplayer plays, after a warm-up of some rounds.</summary>
+    static void AutoplayAlloc(int seed, int frames)
+    {
+        var host = Boot(seed);
+        var player = new AutoPlayer();
+        player.Attach(host);
+        host.RunFrames(6000);
+        GC.Collect();
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        int shots0 = player.shots;
+        var sw = Stopwatch.StartNew();
+        host.RunFrames(frames);
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+        Console.WriteLine($"autoplayed play: {frames} frames, {player.shots - shots0} rounds, {bytes / (double)frames:F0} bytes/frame, " +
+            $"{sw.Elapsed.TotalMicroseconds / frames:F1} us/frame (headless, null renderer), GC {GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2}");
+        host.Dispose();
+        Runtime.Reset();
+    }
+}

@@ -1,0 +1,375 @@
+using System.Numerics;
+using Rebound.Engine;
+
+namespace Rebound;
+
+/// <summary>
+/// Plays the game like a person with a mouse: it only moves, presses and releases the pointer. Each frame,
+/// right after the host has read the real input, it writes its own pointer into <see cref="Input"/>; the
+/// game then sees an ordinary drag, release or tap. It aims at the most dangerous block (the one closest to
+/// the warning line) or now and then at another one, uses the four items through the HUD's item buttons,
+/// clicks skip and speed-up, takes the revive and reborn offers on the game-over screen and starts the next
+/// run. All its choices come from <see cref="Rand"/>, so a seed replays the same game.
+/// </summary>
+public sealed class AutoPlayer
+{
+    public sealed record Settings
+    {
+        /// <summary>Use an item every this many shots (0: never).</summary>
+        public int itemEvery { get; init; } = 7;
+        public bool takeRevive { get; init; } = true;
+        public bool takeReborn { get; init; } = true;
+        public bool useSkip { get; init; } = true;
+        public bool useSpeedUp { get; init; } = true;
+        /// <summary>Frames the pointer is held while aiming, before the release.</summary>
+        public int aimFrames { get; init; } = 4;
+        /// <summary>Frames to wait after the launcher is ready before the pointer goes down.</summary>
+        public int thinkFrames { get; init; } = 3;
+        /// <summary>Chance (0–100) of aiming at the most dangerous block rather than at any block.</summary>
+        public int dangerAim { get; init; } = 65;
+        /// <summary>Frames without progress outside play before the player taps its way on.</summary>
+        public int idleTapFrames { get; init; } = 120;
+    }
+
+    // The buttons the player looks for, by node name, most wanted first.
+    public static readonly string[] ItemButtons = { "bombItemBtn", "iceItemBtn", "lightItemBtn", "dogItemBtn" };
+    public static readonly string[] ReviveButtons = { "adsBtn/Button", "reviveBtn" };
+    public static readonly string[] RebornButtons = { "reborn", "rebornBtn" };
+    /// <summary>Gold first, then the replay controls of the game-over screen and its stand-ins.</summary>
+    public static readonly string[] GameOverButtons = { "getGoldBtn", "btn_restart", "overBtn", "replayBtn" };
+    /// <summary>Controls that lead back to play from the pause screen, tips and the stand-in's video.</summary>
+    public static readonly string[] ProceedButtons = { "btn_contine", "okBtn", "btn_ok", "closeBtn", "btn_close" };
+    public static readonly string[] SkipButtons = { "skipBtn" };
+    public static readonly string[] SpeedButtons = { "addSpeedBtn", "btn_addSpeed" };
+
+    public readonly Settings settings;
+
+    // What it did, for the soak summary and the tests.
+    public int shots, gameOvers, runs, revives, reborns, itemsUsed, skips, speedUps, taps;
+    public readonly List<float> aimLog = new();
+    public string lastAction = "";
+
+    readonly Queue<(Vector2 pos, bool held)> gesture = new();
+    Vector2 pointer;
+    bool held;
+    gameState prevState = gameState.none;
+    int stateFrames;
+    int idleFrames;
+    int nextItem;
+    int shotsAtLastItem;
+    bool speedAsked;
+    bool offeredRevive, offeredReborn;
+
+    public AutoPlayer(Settings? settings = null) => this.settings = settings ?? new Settings();
+
+    /// <summary>Runs <see cref="Tick"/> every frame of <paramref name="host"/> after its own input was read.</summary>
+    public void Attach(GameHost host)
+    {
+        var before = host.BeforeFrame;
+        host.BeforeFrame = f =>
+        {
+            before?.Invoke(f);
+            Tick();
+        };
+    }
+
+    /// <summary>True while a press, drag or tap is being played out.</summary>
+    public bool Busy => gesture.Count > 0;
+
+    /// <summary>Decides this frame's pointer and hands it to <see cref="Input"/>.</summary>
+    public void Tick()
+    {
+        var gm = GameMgr.getInst();
+        if (gm != null) Observe(gm);
+        if (gesture.Count == 0 && gm != null) Decide(gm);
+        if (gesture.Count > 0)
+        {
+            var (p, h) = gesture.Dequeue();
+            pointer = p;
+            Apply(h);
+        }
+        else Apply(false);
+    }
+
+    void Apply(bool nowHeld)
+    {
+        // The host has already written the real pointer: put back the held state of our previous frame
+        // first, so that presses and releases are worked out from our pointer alone.
+        Input.SetFrame(pointer, held);
+        Input.SetFrame(pointer, nowHeld);
+        held = nowHeld;
+    }
+
+    void Observe(GameMgr gm)
+    {
+        var s = gm.curGameState;
+        if (s == prevState) { stateFrames++; return; }
+        // A launch leaves the aiming state for the flight (with one ball the stream may end in the same frame).
+        if (prevState == gameState.canShoot && (s == gameState.startRun || s == gameState.ballRuning)) { shots++; speedAsked = false; }
+        if (s == gameState.gameOver) gameOvers++;
+        if (prevState == gameState.gameOver && s != gameState.gameOver && s != gameState.pause)
+        {
+            // Left the game-over screen: by the revive, by the reborn or into a new run.
+            if (lastAction == "revive") revives++;
+            else if (lastAction == "reborn") reborns++;
+            else { runs++; offeredRevive = offeredReborn = false; }
+        }
+        if (runs == 0 && s == gameState.canShoot) runs = 1;
+        prevState = s;
+        stateFrames = 0;
+        idleFrames = 0;
+    }
+
+    void Decide(GameMgr gm)
+    {
+        var s = gm.curGameState;
+        switch (s)
+        {
+            case gameState.canShoot:
+                if (stateFrames < settings.thinkFrames) return;
+                if (TryItem()) return;
+                Shoot(gm);
+                return;
+            case gameState.startRun:
+            case gameState.ballRuning:
+                if (settings.useSkip && s == gameState.ballRuning && Click(SkipButtons, "skip")) { skips++; return; }
+                if (settings.useSpeedUp && !speedAsked && gm.canAddSpeed && Time.timeScale < 2f)
+                {
+                    speedAsked = true;
+                    if (!Click(SpeedButtons, "speed")) Tap(FieldPoint(0.3f), "speed");
+                    speedUps++;
+                }
+                return;
+            case gameState.gameOver:
+                GameOver();
+                return;
+            case gameState.blockMove:
+            case gameState.waitBallMove:
+            case gameState.ation:
+                return;
+            default:
+                // Main screen, pause, guide overlay or a tip: find the way back to play.
+                if (++idleFrames < settings.idleTapFrames) return;
+                idleFrames = 0;
+                if (Click(ProceedButtons, "proceed")) return;
+                // The guide overlay closes on the first drag across the field.
+                Drag(FieldPoint(0.35f), FieldPoint(0.3f), "drag");
+                return;
+        }
+    }
+
+    void GameOver()
+    {
+        if (stateFrames < 30) return;
+        if (settings.takeRevive && !offeredRevive && Click(ReviveButtons, "revive")) { offeredRevive = true; return; }
+        if (settings.takeReborn && !offeredReborn && Click(RebornButtons, "reborn")) { offeredReborn = true; return; }
+        if (Click(GameOverButtons, "replay")) return;
+        if (++idleFrames < settings.idleTapFrames) return;
+        idleFrames = 0;
+        if (Click(ProceedButtons, "proceed")) return;
+        // "Tap anywhere to continue".
+        Tap(new Vector2(Screen.width * 0.5f, Screen.height * 0.12f), "tap");
+    }
+
+    // ---------- aiming ----------
+
+    void Shoot(GameMgr gm)
+    {
+        float angle = ChooseAngle();
+        float launcherX = LauncherScreenX();
+        float x = launcherX + PointerOffsetFor(angle, launcherX);
+        var p = new Vector2(Math.Clamp(x, 1, Math.Max(1, Screen.width - 1)), FreeFieldY(x));
+        aimLog.Add(angle);
+        lastAction = "shoot";
+        gesture.Enqueue((p, true));
+        for (int i = 0; i < settings.aimFrames; i++) gesture.Enqueue((p, true));
+        gesture.Enqueue((p, false));
+    }
+
+    /// <summary>The launch angle (degrees, 0 straight down, positive to the right) towards a chosen block.</summary>
+    float ChooseAngle()
+    {
+        var field = BlockControl.inst;
+        var from = BallsControl.inst?.readyPointTwo?.position ?? new Vector2(0, 4.7f);
+        Node? target = null;
+        if (field != null && field.blockLst.Count > 0)
+        {
+            bool danger = Rand.Range(0, 100) < settings.dangerAim;
+            if (danger)
+            {
+                foreach (var b in field.blockLst)
+                {
+                    var blk = b.GetComponent<Block>();
+                    if (blk == null || blk.isItem || b.isDestroyed) continue;
+                    if (target == null || b.position.Y > target.position.Y) target = b;
+                }
+            }
+            if (target == null) target = field.blockLst[Rand.Range(0, field.blockLst.Count)];
+        }
+        float jitter = Rand.Range(-3f, 3f);
+        if (target == null) return Rand.Range(-70f, 70f);
+        var d = target.position - from;
+        if (d.Y > -0.2f) d.Y = -0.2f;
+        float a = MathF.Atan2(d.X, -d.Y) * 180f / MathF.PI + jitter;
+        return Math.Clamp(a, -84f, 84f);
+    }
+
+    /// <summary>
+    /// The horizontal pointer offset from the launcher that gives <paramref name="angle"/>: the inverse of
+    /// <see cref="ShootControl.AngleFor"/>.
+    /// </summary>
+    public static float PointerOffsetFor(float angle, float launcherX)
+    {
+        float u = Math.Clamp(MathF.Abs(angle) / 85f, 0f, 1f);
+        float t = u < 0.5f ? MathF.Sqrt(u / 2f) : 1f - MathF.Sqrt((1f - u) / 2f);
+        return MathF.Sign(angle) * t * launcherX;
+    }
+
+    static float LauncherScreenX()
+    {
+        var sc = ShootControl.inst;
+        if (sc != null && sc.oriScreenPos.X > 0) return sc.oriScreenPos.X;
+        return Screen.width * 0.5f;
+    }
+
+    /// <summary>A height on the field below the launcher where the pointer is not over a widget.</summary>
+    static float FreeFieldY(float x)
+    {
+        var ui = UIcontroller.inst;
+        foreach (float f in FieldHeights)
+        {
+            float y = Screen.height * f;
+            if (ui == null || !ui.IsPointerOverUIObject(x, y)) return y;
+        }
+        return Screen.height * 0.4f;
+    }
+
+    static readonly float[] FieldHeights = { 0.4f, 0.5f, 0.3f, 0.55f, 0.25f, 0.6f };
+
+    static Vector2 FieldPoint(float heightFraction)
+    {
+        float x = Screen.width * 0.5f;
+        return new Vector2(x, Screen.height * heightFraction);
+    }
+
+    // ---------- items ----------
+
+    bool TryItem()
+    {
+        if (settings.itemEvery <= 0 || shots == 0 || shots - shotsAtLastItem < settings.itemEvery) return false;
+        shotsAtLastItem = shots;
+        for (int k = 0; k < ItemButtons.Length; k++)
+        {
+            var name = ItemButtons[(nextItem + k) % ItemButtons.Length];
+            if (!Click(new[] { name }, "item")) continue;
+            nextItem = (nextItem + k + 1) % ItemButtons.Length;
+            itemsUsed++;
+            // Give the item a moment before the next shot.
+            for (int i = 0; i < 20; i++) gesture.Enqueue((pointer, false));
+            return true;
+        }
+        return false;
+    }
+
+    // ---------- pointer gestures ----------
+
+    void Tap(Vector2 p, string what)
+    {
+        lastAction = what;
+        taps++;
+        gesture.Enqueue((p, true));
+        gesture.Enqueue((p, true));
+        gesture.Enqueue((p, false));
+        gesture.Enqueue((p, false));
+    }
+
+    void Drag(Vector2 from, Vector2 to, string what)
+    {
+        lastAction = what;
+        gesture.Enqueue((from, true));
+        for (int i = 1; i <= 4; i++) gesture.Enqueue((Vector2.Lerp(from, to, i / 4f), true));
+        gesture.Enqueue((to, false));
+        gesture.Enqueue((to, false));
+    }
+
+    /// <summary>Taps the first of the named buttons that is shown, usable and on top at its centre.</summary>
+    bool Click(string[] names, string what)
+    {
+        foreach (var name in names)
+        {
+            var p = ClickPoint(name);
+            if (p == null) continue;
+            Tap(p.Value, what);
+            return true;
+        }
+        return false;
+    }
+
+    readonly List<RaycastResult> hits = new();
+
+    /// <summary>
+    /// The screen point of a button found by node name (or "parent/child" path) on any canvas, when the
+    /// button is shown, interactable and the topmost widget at its centre.
+    /// </summary>
+    public Vector2? ClickPoint(string name)
+    {
+        foreach (var root in Runtime.RootNodes)
+        {
+            var canvas = root.GetComponent<Canvas>();
+            if (canvas == null || !root.activeInHierarchy) continue;
+            var n = FindByName(root, name);
+            if (n == null || !n.activeInHierarchy || n.rect == null) continue;
+            var button = n.GetComponent<Selectable>();
+            if (button == null || !button.isActiveAndEnabled || !button.IsInteractable()) continue;
+            var screen = canvas.CanvasToScreen(n.rect.canvasRect.center);
+            var top = TopmostAt(screen);
+            for (var h = top; h != null; h = h.parent)
+                if (h == n) return screen;
+        }
+        return null;
+    }
+
+    /// <summary>The widget drawn on top at a screen point, over every canvas.</summary>
+    Node? TopmostAt(Vector2 screen)
+    {
+        Node? top = null;
+        int topOrder = int.MinValue;
+        foreach (var root in Runtime.RootNodes)
+        {
+            var canvas = root.GetComponent<Canvas>();
+            if (canvas == null || !root.activeInHierarchy || canvas.sortingOrder < topOrder) continue;
+            hits.Clear();
+            canvas.Raycast(screen, hits);
+            if (hits.Count == 0 || hits[0].node == null) continue;
+            top = hits[0].node;
+            topOrder = canvas.sortingOrder;
+        }
+        return top;
+    }
+
+    static Node? FindByName(Node root, string path)
+    {
+        int slash = path.IndexOf('/');
+        if (slash < 0) return FindActive(root, path);
+        var parent = FindActive(root, path[..slash]);
+        return parent?.Find(path[(slash + 1)..]);
+    }
+
+    /// <summary>The first node of that name that is shown (several screens may reuse a name).</summary>
+    static Node? FindActive(Node root, string name)
+    {
+        Node? first = null;
+        foreach (var ch in root.Children)
+        {
+            if (ch.name == name)
+            {
+                if (ch.activeInHierarchy) return ch;
+                first ??= ch;
+            }
+            var deeper = FindActive(ch, name);
+            if (deeper != null && deeper.activeInHierarchy) return deeper;
+            first ??= deeper;
+        }
+        return first;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Globalization;
+using Rebound.Engine;
+
+namespace Rebound;
+
+/// <summary>
+/// The executable's play tools: "--autoplay" lets the autoplayer play (window or headless), "--soak" plays
+/// headless for "--rounds N" or "--minutes M" with every check on and prints a one-line summary.
+/// </summary>
+public static class AutoplayCommand
+{
+    /// <summary>The flags, and whether each takes a value, for the executable's option parser.</summary>
+    public static readonly IReadOnlyDictionary<string, bool> Flags = new Dictionary<string, bool>
+    {
+        ["--autoplay"] = false,
+        ["--soak"] = false,
+        ["--rounds"] = true,
+        ["--minutes"] = true,
+        ["--soak-resume"] = true,
+    };
+
+    public const string Usage =
+        "  --autoplay            let the computer play, endless runs back to back\n" +
+        "  --soak                play headless with every check on; ends with a one-line summary\n" +
+        "  --rounds N            with --soak: stop after N rounds (default 1000)\n" +
+        "  --minutes M           with --soak: stop after M minutes\n";
+
+    /// <summary>The soak run and the resume check never run in a window, nor in the player's own data folder.</summary>
+    public static GameHostOptions Adjust(GameHostOptions o)
+    {
+        if (!o.HasFlag("--soak") && !o.HasFlag("--soak-resume")) return o;
+        o = o with { Headless = true };
+        if (o.DataDir == null)
+            o = o with { DataDir = Path.Combine(Path.GetTempPath(), "rebound-soak-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)) };
+        return o;
+    }
+
+    /// <summary>Checks the values of the flags; null when they are fine.</summary>
+    public static string? Validate(GameHostOptions o)
+    {
+        if (o.FlagValue("--rounds") is string r && (!int.TryParse(r, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 1))
+            return "--rounds: expects a whole number of rounds (1 or more)";
+        if (o.FlagValue("--minutes") is string m && (!double.TryParse(m, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !(d > 0)))
+            return "--minutes: expects a number of minutes above 0";
+        if ((o.HasFlag("--rounds") || o.HasFlag("--minutes")) && !o.HasFlag("--soak"))
+            return "--rounds and --minutes go with --soak";
+        return null;
+    }
+
+    /// <summary>Runs the host under the tool the flags ask for; null when they ask for none (plain play).</summary>
+    public static int? TryRun(GameHost host, GameHostOptions o)
+    {
+        // The tools print their own findings; the game's log lines go to the log file only.
+        if (o.HasFlag("--soak") || o.HasFlag("--soak-resume")) Log.ToConsole = false;
+        if (o.FlagValue("--soak-resume") is string snapshot) return Soak.ResumeChild(host, Path.GetFullPath(snapshot));
+        if (o.HasFlag("--soak")) return RunSoak(host, o);
+        if (!o.HasFlag("--autoplay")) return null;
+        new AutoPlayer().Attach(host);
+        return host.Run();
+    }
+
+    static int RunSoak(GameHost host, GameHostOptions o)
+    {
+        int rounds = o.FlagValue("--rounds") is string r ? int.Parse(r, CultureInfo.InvariantCulture) : 0;
+        double minutes = o.FlagValue("--minutes") is string m ? double.Parse(m, CultureInfo.InvariantCulture) : 0;
+        if (rounds == 0 && minutes == 0) rounds = 1000;
+        var player = new AutoPlayer();
+        player.Attach(host);
+        var work = Path.Combine(o.DataDir ?? Path.GetTempPath(), "resume");
+        var soak = new SoakOptions
+        {
+            rounds = rounds,
+            minutes = minutes,
+            workDir = work,
+            freshProcess = (dir, snap) => Soak.RunSelf(new[]
+            {
+                "--headless", "--data-dir", dir, "--soak-resume", snap,
+                "--seed", (o.Seed ?? Rand.Seed).ToString(CultureInfo.InvariantCulture),
+            }, TimeSpan.FromMinutes(2)),
+        };
+        var result = Soak.Run(host, player, soak);
+        foreach (var v in result.violations) Console.WriteLine("violation: " + v);
+        if (result.firstError != null) Console.WriteLine("first error: " + result.firstError);
+        Console.WriteLine(result.Summary());
+        host.Finish();
+        return result.Clean ? 0 : 1;
+    }
+}

@@ -1,0 +1,92 @@
+using System.Globalization;
+using System.Text;
+using Rebound.Engine;
+
+namespace Rebound;
+
+/// <summary>
+/// What a player would notice of a run between two shots: round, score, stage, fleet counts, diamonds and
+/// every block (kind, number, place). A run saved and resumed must come back with the same snapshot.
+/// </summary>
+public sealed record SoakSnapshot(int round, int score, int stage, int balls, int bigBalls, int diamonds, IReadOnlyList<string> blocks)
+{
+    /// <summary>The snapshot of the running game now.</summary>
+    public static SoakSnapshot Take()
+    {
+        var gm = GameMgr.getInst();
+        var fleet = BallsControl.inst;
+        var field = BlockControl.inst;
+        var blocks = new List<string>();
+        if (field != null)
+        {
+            foreach (var n in field.blockLst)
+            {
+                var b = n.GetComponent<Block>();
+                if (b == null || n.isDestroyed) continue;
+                var p = n.localPosition;
+                blocks.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"{(int)b.btype}:{(int)b.curNum}@{MathF.Round(p.X, 1):0.0},{MathF.Round(p.Y, 1):0.0}"));
+            }
+            blocks.Sort(StringComparer.Ordinal);
+        }
+        return new SoakSnapshot(
+            ShootControl.inst?.round ?? 0,
+            (int)(field?.curScore ?? 0),
+            gm?.curLevelNum ?? 0,
+            fleet?.totalBalls ?? 0,
+            fleet?.bigBallNum ?? 0,
+            gm?.diamondNum ?? 0,
+            blocks);
+    }
+
+    /// <summary>One "key=value" line per field, blocks separated by spaces.</summary>
+    public string ToText()
+    {
+        var sb = new StringBuilder();
+        sb.Append("round=").Append(round).Append('\n');
+        sb.Append("score=").Append(score).Append('\n');
+        sb.Append("stage=").Append(stage).Append('\n');
+        sb.Append("balls=").Append(balls).Append('\n');
+        sb.Append("bigBalls=").Append(bigBalls).Append('\n');
+        sb.Append("diamonds=").Append(diamonds).Append('\n');
+        sb.Append("blocks=").Append(string.Join(' ', blocks)).Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>Reads <see cref="ToText"/>; null when a field is missing or not a number.</summary>
+    public static SoakSnapshot? Parse(string text)
+    {
+        var map = new Dictionary<string, string>();
+        foreach (var line in text.Split('\n'))
+        {
+            int eq = line.IndexOf('=');
+            if (eq > 0) map[line[..eq].Trim()] = line[(eq + 1)..].Trim();
+        }
+        int? Int(string k) => map.TryGetValue(k, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
+        var round = Int("round"); var score = Int("score"); var stage = Int("stage");
+        var balls = Int("balls"); var big = Int("bigBalls"); var dia = Int("diamonds");
+        if (round == null || score == null || stage == null || balls == null || big == null || dia == null || !map.TryGetValue("blocks", out var bl))
+            return null;
+        var blocks = bl.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
+        return new SoakSnapshot(round.Value, score.Value, stage.Value, balls.Value, big.Value, dia.Value, blocks);
+    }
+
+    /// <summary>Every difference from <paramref name="other"/>, one line each; empty when they agree.</summary>
+    public List<string> Diff(SoakSnapshot other)
+    {
+        var d = new List<string>();
+        void Cmp(string what, int a, int b) { if (a != b) d.Add($"{what}: {a} then {b}"); }
+        Cmp("round", round, other.round);
+        Cmp("score", score, other.score);
+        Cmp("stage", stage, other.stage);
+        Cmp("balls", balls, other.balls);
+        Cmp("big balls", bigBalls, other.bigBalls);
+        Cmp("diamonds", diamonds, other.diamonds);
+        var missing = blocks.Except(other.blocks).ToList();
+        var extra = other.blocks.Except(blocks).ToList();
+        if (blocks.Count != other.blocks.Count) d.Add($"blocks: {blocks.Count} then {other.blocks.Count}");
+        if (missing.Count > 0) d.Add("blocks lost: " + string.Join(' ', missing.Take(8)));
+        if (extra.Count > 0) d.Add("blocks gained: " + string.Join(' ', extra.Take(8)));
+        return d;
+    }
+}

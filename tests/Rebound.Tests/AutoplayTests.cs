@@ -1,0 +1,77 @@
+using Rebound.Engine;
+
+namespace Rebound.Tests;
+
+public class AutoplayTests
+{
+    [Theory]
+    [InlineData(-84f)]
+    [InlineData(-60f)]
+    [InlineData(-20f)]
+    [InlineData(-1f)]
+    [InlineData(0f)]
+    [InlineData(5f)]
+    [InlineData(42.5f)]
+    [InlineData(70f)]
+    [InlineData(84f)]
+    public void The_pointer_offset_gives_back_the_wanted_angle(float angle)
+    {
+        const float launcherX = 270;
+        float dx = AutoPlayer.PointerOffsetFor(angle, launcherX);
+        Assert.InRange(MathF.Abs(dx), 0, launcherX);
+        Assert.Equal(angle, ShootControl.AngleFor(dx, launcherX), 2);
+    }
+
+    static (List<float> aims, int score, int shots) Play(int seed, int rounds)
+    {
+        using var h = new PlayHarness(seed);
+        var player = new AutoPlayer();
+        player.Attach(h.host);
+        Assert.True(h.RunUntil(() => player.shots >= rounds && h.gm.curGameState == gameState.canShoot, rounds * 3000),
+            $"stuck in {h.gm.curGameState} after {player.shots} shots");
+        Assert.Empty(h.violations);
+        Assert.Equal(0, Log.ErrorCount);
+        return (player.aimLog.ToList(), (int)h.field.curScore, player.shots);
+    }
+
+    [Fact]
+    public void Plays_rounds_through_the_pointer_alone_and_hits_blocks()
+    {
+        var (aims, score, shots) = Play(seed: 4, rounds: 12);
+        Assert.True(shots >= 12);
+        Assert.Equal(shots, aims.Count);
+        Assert.True(score > 0, "no block was ever hit");
+        // It aims, rather than launching straight down every time.
+        Assert.Contains(aims, a => MathF.Abs(a) > 5);
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_game()
+    {
+        var a = Play(seed: 21, rounds: 6);
+        var b = Play(seed: 21, rounds: 6);
+        var c = Play(seed: 22, rounds: 6);
+        Assert.Equal(a.aims, b.aims);
+        Assert.Equal(a.score, b.score);
+        Assert.NotEqual(a.aims, c.aims);
+    }
+
+    [Fact]
+    public void After_a_lost_run_it_finds_its_way_back_into_play()
+    {
+        using var h = new PlayHarness(seed: 8);
+        var player = new AutoPlayer();
+        player.Attach(h.host);
+        Assert.True(h.RunUntil(() => player.shots >= 2 && h.gm.curGameState == gameState.canShoot, 6000));
+        int runs = player.runs;
+        // The run is lost the way the field loses it: the state, then the game-over screen.
+        h.gm.setGameState(gameState.gameOver);
+        UIcontroller.inst!.gameOver(0);
+        Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 60 * 60),
+            $"still in {h.gm.curGameState} (last action {player.lastAction})");
+        Assert.True(player.runs + player.revives + player.reborns > runs);
+        Assert.Equal(1, player.gameOvers);
+        Assert.True(h.RunUntil(() => player.shots >= 4, 6000), "it does not shoot in the new run");
+        Assert.Empty(h.violations);
+    }
+}
