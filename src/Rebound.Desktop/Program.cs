@@ -9,6 +9,8 @@ public static class Program
     static readonly Dictionary<string, bool> GameFlags = new()
     {
         ["--smoke"] = false,
+        ["--no-ads"] = false,
+        ["--autoplay"] = false, ["--soak"] = false, ["--rounds"] = true, ["--minutes"] = true, ["--soak-resume"] = true,
     };
 
     const string Usage =
@@ -25,9 +27,16 @@ public static class Program
         }
         if (help)
         {
-            Console.Write(Usage + GameHostOptions.HostUsage + "  --smoke               show the test scene (shapes and text in every language)\n");
+            Console.Write(Usage + GameHostOptions.HostUsage + "  --smoke               show the test scene (shapes and text in every language)\n" +
+                "  --no-ads              no ads: the stand-in never has a video, banner or card to show\n" + AutoplayCommand.Usage);
             return 0;
         }
+        if (AutoplayCommand.Validate(options) is string flagError)
+        {
+            Console.Error.WriteLine($"rebound-game: {flagError}");
+            return 2;
+        }
+        options = AutoplayCommand.Adjust(options);
         if (!options.Headless && !DisplayCheck.Available(out _))
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -36,13 +45,14 @@ public static class Program
 
         var dataDir = options.DataDir ?? Application.dataPath;
         Log.OpenFile(Path.Combine(dataDir, "rebound.log"));
+        PlatformSettings.adsEnabled = !options.HasFlag("--no-ads");
         SmokeScene.Register();
         GameBoot.Register();
 
         using GameHost host = options.Headless ? new HeadlessHost(options) : new RaylibWindowHost(options);
         PrefStore.OpenDefault();
         host.LoadScene(FirstScene(options));
-        int code = host.Run();
+        int code = AutoplayCommand.TryRun(host, options) ?? host.Run();
         PrefStore.Close();
         // The tables could not be loaded: the reason has been logged already.
         if (GameScenes.StartupError != null) code = 1;

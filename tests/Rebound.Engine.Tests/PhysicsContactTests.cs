@@ -237,6 +237,28 @@ public class PhysicsContactTests : PhysicsFixture
     }
 
     [Fact]
+    public void Components_added_or_removed_later_hear_from_the_next_step()
+    {
+        BallOnGround();
+        Steps(30);
+        var late = ball.AddComponent<Recorder>();
+        late.label = "late";
+        Recorder.Log.Clear();
+        Steps(1);
+        Assert.Contains("late:stay:ground", Recorder.Log);
+        // Swap one listener for another: the node keeps the same number of components.
+        Node.Destroy(late);
+        ball.AddComponent<Recorder>().label = "later";
+        Recorder.Log.Clear();
+        Steps(1);
+        Assert.Equal(new[] { "ball:stay:ground", "later:stay:ground" }, Recorder.Log.Where(e => e.EndsWith(":ground")).Order(StringComparer.Ordinal));
+        ball.Components.OfType<Recorder>().First().enabled = false;
+        Recorder.Log.Clear();
+        Steps(1);
+        Assert.Equal(new[] { "later:stay:ground" }, Recorder.Log.Where(e => e.EndsWith(":ground")));
+    }
+
+    [Fact]
     public void IsTouching_reports_the_last_step()
     {
         BallOnGround();

@@ -99,11 +99,11 @@ public class AimTests
         h.AimAndRelease(new Vector2(100, 200));
         Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.ballRuning, 600));
         int round = ShootControl.inst!.round;
-        h.Tap(new Vector2(30, 30));
+        h.Tap(new Vector2(Screen.width * 0.5f, Screen.height * 0.45f));
         h.Run(3);
         Assert.Equal(1f, Time.timeScale);
         h.gm.canAddSpeed = true;
-        h.Tap(new Vector2(30, 30));
+        h.Tap(new Vector2(Screen.width * 0.5f, Screen.height * 0.45f));
         h.Run(3);
         Assert.Equal(2.5f, Time.timeScale);
         Assert.Equal(round, ShootControl.inst!.round);

@@ -69,6 +69,7 @@ public class AutoplayTests
         UIcontroller.inst!.gameOver(0);
         Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 60 * 60),
             $"still in {h.gm.curGameState} (last action {player.lastAction})");
+        h.Run(2); // the player notices the new state on its next frame
         Assert.True(player.runs + player.revives + player.reborns > runs);
         Assert.Equal(1, player.gameOvers);
         Assert.True(h.RunUntil(() => player.shots >= 4, 6000), "it does not shoot in the new run");

@@ -156,7 +156,7 @@ public class FleetTests
         Assert.False(h.gm.canAddSpeed);
         Assert.True(h.RunUntil(() => Time.time - launched >= 5.3f, 600));
         Assert.True(h.gm.canAddSpeed);
-        Assert.True(UIcontroller.inst!.addSpeedBtn!.node.ActiveSelf);
+        Assert.True(UIcontroller.inst!.addSpeedBtn!.Find("Image")!.ActiveSelf);
 
         Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.ballRuning, 1200));
         float streamEnd = Time.time;

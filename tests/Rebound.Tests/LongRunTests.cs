@@ -23,7 +23,7 @@ public class LongRunTests
             {
                 var st = h.gm.curGameState;
                 if (st == gameState.canShoot || st == gameState.gameOver) return true;
-                if (h.gm.canAddSpeed && Time.timeScale == 1f && h.host.Script.Pending == 0) h.Tap(new Vector2(20, 20));
+                if (h.gm.canAddSpeed && Time.timeScale == 1f && h.host.Script.Pending == 0) h.Tap(new Vector2(Screen.width * 0.5f, Screen.height * 0.45f));
                 var skip = RunGameUI.inst?.skipBtn;
                 if (skip != null && skip.node.activeInHierarchy) skip.onClick.Invoke();
                 return false;

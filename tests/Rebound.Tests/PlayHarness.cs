@@ -10,17 +10,31 @@ public sealed class PlayHarness : IDisposable
     public readonly HeadlessHost host;
     public readonly List<string> violations = new();
 
-    public PlayHarness(int seed = 7)
+    /// <param name="prepareStore">Writes stored values before the game boots (a returning player).</param>
+    /// <param name="openPlay">Close the start overlay once the first run is laid out, as the player's first drag does.</param>
+    public PlayHarness(int seed = 7, bool openPlay = true, Action? prepareStore = null)
     {
         Runtime.Reset();
         PrefStore.DeleteAll();
+        // Consent already given: the start scene goes straight on to the game.
+        PrefStore.SetInt("version", 1);
+        prepareStore?.Invoke();
         Log.CaptureLines = true;
         Log.ToConsole = false;
         Log.ClearCaptured();
         GameBoot.Register();
         host = new HeadlessHost(new GameHostOptions { Headless = true, Seed = seed });
         host.LoadScene("start");
+        for (int i = 0; i < 600 && UIcontroller.inst == null; i++) host.Step();
         host.RunFrames(5);
+        if (openPlay) OpenPlay();
+    }
+
+    /// <summary>Waits until the new run is laid out behind the start overlay, then closes the overlay and opens play.</summary>
+    public void OpenPlay()
+    {
+        RunUntil(() => (BlockControl.inst?.blockLst.Count ?? 0) > 0 && (GuideHand.inst?.node.activeInHierarchy ?? false), 60, check: false);
+        GuideHand.inst?.dismiss();
     }
 
     public GameMgr gm => GameMgr.getInst()!;
@@ -69,25 +83,7 @@ public sealed class PlayHarness : IDisposable
     }
 
     /// <summary>Every normal ball of the fleet is in exactly one of pool, launch point, feed, flight, returned.</summary>
-    public void CheckPlaces()
-    {
-        var f = BallsControl.inst;
-        if (f == null) return;
-        var seen = new Dictionary<Ball, int>();
-        void Count(Ball? b) { if (b != null && b.ballType == 0) seen[b] = seen.GetValueOrDefault(b) + 1; }
-        foreach (var b in f.readyBalls) Count(b);
-        foreach (var b in f.willReadyBalls) Count(b);
-        foreach (var b in f.runBalls) Count(b);
-        Count(f.readyBall);
-        Count(f.waitBall);
-        foreach (var ch in f.node.Children)
-        {
-            var b = ch.GetComponent<Ball>();
-            if (b == null || b.ballType != 0 || ch.isDestroyed) continue;
-            int n = seen.GetValueOrDefault(b);
-            if (n != 1) violations.Add($"frame {Time.frameCount}: ball {b.ID} is in {n} places ({gm.curGameState})");
-        }
-    }
+    public void CheckPlaces() => BallsControl.inst?.CheckPlaces(violations);
 
     public void Dispose()
     {

@@ -19,8 +19,6 @@ public sealed class SaveGame : IDisposable
         if (wipe) PrefStore.DeleteAll();
         // The player agreed to the terms on an earlier start: the game scene follows the start scene at once.
         PrefStore.SetInt("version", 1);
-        // Consent already given: the start scene goes straight on to the game.
-        PrefStore.SetInt("version", 1);
         Log.CaptureLines = true;
         Log.ToConsole = false;
         Log.ClearCaptured();

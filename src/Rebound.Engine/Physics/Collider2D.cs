@@ -91,7 +91,7 @@ public abstract class Collider2D : Component
     {
         get
         {
-            Physics2D.FlushPending();
+            SyncForQuery();
             if (body == null || fixtures.Count == 0) return new Bounds2D(nodeRef?.position ?? Vector2.Zero, Vector2.Zero);
             body.GetTransform(out ATransform xf);
             bool first = true;
@@ -112,10 +112,18 @@ public abstract class Collider2D : Component
     /// <summary>True when the world point lies inside the collider.</summary>
     public bool OverlapPoint(Vector2 point)
     {
-        Physics2D.FlushPending();
+        SyncForQuery();
         var p = new AVec(point.X, point.Y);
         foreach (var f in fixtures) if (f.TestPoint(ref p)) return true;
         return false;
+    }
+
+    void SyncForQuery()
+    {
+        Physics2D.FlushPending();
+        if (!Physics2D.autoSyncTransforms || body == null) return;
+        Sync();
+        if (rb != null && rb.body != null && rb.simulated) rb.SyncTransform();
     }
 
     /// <summary>True when this collider touched <paramref name="other"/> in the last physics step.</summary>
@@ -491,7 +499,9 @@ public abstract class Collider2D : Component
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
         foreach (var (name, arg) in contactHooks)
         {
-            var m = t.GetMethod(name, flags, null, new[] { arg }, null);
+            System.Reflection.MethodInfo? m;
+            try { m = t.GetMethod(name, flags, null, new[] { arg }, null); }
+            catch (System.Reflection.AmbiguousMatchException) { yes = true; break; }
             if (m != null && m.DeclaringType != typeof(Component)) { yes = true; break; }
         }
         handlesContacts[t] = yes;

@@ -269,21 +269,24 @@ public static partial class Physics2D
 
     static void DeliverCollision(Collider2D own, Collider2D.ListenerSet set, Collision2D col, Phase phase)
     {
-        if (set.own.Length > 0) Call(own.nodeRef!, set.own, col, null, phase);
-        if (set.body.Length > 0) Call(set.bodyNode!, set.body, col, null, phase);
+        // A collider still in the world sits on an active node (switching a node off takes its colliders out).
+        bool active = own.body != null;
+        if (set.own.Length > 0) Call(own.nodeRef!, active, set.own, col, null, phase);
+        if (set.body.Length > 0) Call(set.bodyNode!, active, set.body, col, null, phase);
     }
 
     static void DeliverTrigger(Collider2D own, Collider2D.ListenerSet set, Collider2D other, Phase phase)
     {
-        if (set.own.Length > 0) Call(own.nodeRef!, set.own, null, other, phase);
-        if (set.body.Length > 0) Call(set.bodyNode!, set.body, null, other, phase);
+        bool active = own.body != null;
+        if (set.own.Length > 0) Call(own.nodeRef!, active, set.own, null, other, phase);
+        if (set.body.Length > 0) Call(set.bodyNode!, active, set.body, null, other, phase);
     }
 
     /// <summary>Calls the listening components of one node. The array is a snapshot: handlers may add or remove
     /// components, which only changes the next delivery.</summary>
-    static void Call(Node n, Component[] targets, Collision2D? col, Collider2D? other, Phase phase)
+    static void Call(Node n, bool knownActive, Component[] targets, Collision2D? col, Collider2D? other, Phase phase)
     {
-        if (n.destroyed || !n.activeInHierarchy) return;
+        if (!knownActive && (n.destroyed || !n.activeInHierarchy)) return;
         for (int i = 0; i < targets.Length; i++)
         {
             var c = targets[i];

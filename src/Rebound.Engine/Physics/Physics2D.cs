@@ -269,10 +269,8 @@ public static partial class Physics2D
         if (h > 0) Step(h);
     }
 
-    public static long[] prof = new long[6];
     static void Step(float h)
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         FlushPending();
         if (h != dampingStep)
         {
@@ -285,27 +283,20 @@ public static partial class Physics2D
             if (c.body != null) c.Sync();
         }
         FlushPending();
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         var g = world.Gravity;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             if (rb.body != null && rb.simulated) rb.PreStep(h, g);
         }
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         world.Step(h);
         stepCount++;
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
             if (rb.body != null && rb.simulated) rb.PostStep();
         }
-        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         UpdateContacts();
-        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
         Dispatch();
-        long t6 = System.Diagnostics.Stopwatch.GetTimestamp();
-        prof[0] += t1 - t0; prof[1] += t2 - t1; prof[2] += t3 - t2; prof[3] += t4 - t3; prof[4] += t5 - t4; prof[5] += t6 - t5;
     }
 }

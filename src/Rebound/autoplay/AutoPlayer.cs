@@ -100,15 +100,19 @@ public sealed class AutoPlayer
         held = nowHeld;
     }
 
+    bool afterGameOver;
+
     void Observe(GameMgr gm)
     {
         var s = gm.curGameState;
         if (s == prevState) { stateFrames++; return; }
         // A launch leaves the aiming state for the flight (with one ball the stream may end in the same frame).
         if (prevState == gameState.canShoot && (s == gameState.startRun || s == gameState.ballRuning)) { shots++; speedAsked = false; }
-        if (s == gameState.gameOver) gameOvers++;
-        if (prevState == gameState.gameOver && s != gameState.gameOver && s != gameState.pause)
+        if (s == gameState.gameOver) { gameOvers++; afterGameOver = true; }
+        // Back to aiming after a game over (the screens in between may pass through other states).
+        if (afterGameOver && s == gameState.canShoot)
         {
+            afterGameOver = false;
             // Left the game-over screen: by the revive, by the reborn or into a new run.
             if (lastAction == "revive") revives++;
             else if (lastAction == "reborn") reborns++;
@@ -161,6 +165,15 @@ public sealed class AutoPlayer
     void GameOver()
     {
         if (stateFrames < 30) return;
+        // A replay lays out the new run behind the start overlay while the state is still the game over's:
+        // the overlay closes on a drag across the field, as a player's first aim does.
+        if (GuideHand.inst != null && GuideHand.inst.node.activeInHierarchy)
+        {
+            if (++idleFrames < settings.idleTapFrames) return;
+            idleFrames = 0;
+            Drag(FieldPoint(0.35f), FieldPoint(0.3f), "drag");
+            return;
+        }
         if (settings.takeRevive && !offeredRevive && Click(ReviveButtons, "revive")) { offeredRevive = true; return; }
         if (settings.takeReborn && !offeredReborn && Click(RebornButtons, "reborn")) { offeredReborn = true; return; }
         if (Click(GameOverButtons, "replay")) return;

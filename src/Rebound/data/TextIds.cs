@@ -120,6 +120,33 @@ public static class TextId
     public const int WatchVideo = 112;
     public const int LevelSelectTitle = 113;
 
+    public const int AdSponsored = 114;
+    public const int AdRewardIn = 115;
+    public const int AdRewardEarned = 116;
+    public const int AdNoReward = 117;
+    public const int ExitQuestion = 118;
+    public const int ExitQuit = 119;
+    public const int ExitStay = 120;
+    public const int PromoName1 = 121;
+    public const int PromoLine1 = 122;
+    public const int PromoName2 = 123;
+    public const int PromoLine2 = 124;
+    public const int PromoPlay = 125;
+    public const int Reborn = 126;
+    public const int PlayAgain = 127;
+    public const int ConsentTitle = 128;
+
+    public const int FiveBallGift = 129;
+    /// <summary>Language names in the picker, each in its own language: 130 + <see cref="MyLanguage"/>.</summary>
+    public const int LanguageName = 130;
+
+    // Main menu and endless panel.
+    public const int NewRun = 139;
+    public const int ComingSoon = 140;
+    /// <summary>"Saved run · stage {0}": the caller puts the stage number in place of {0}.</summary>
+    public const int SavedRunStage = 141;
+    public const int NoSavedRun = 142;
+
     /// <summary>The game-over title for a run's score.</summary>
     public static int OverTitleFor(int score) =>
         score <= 5000 ? OverTitle1 : score <= 50000 ? OverTitle2 : score <= 150000 ? OverTitle3 : OverTitle4;

@@ -8,6 +8,9 @@ public sealed partial class BlockControl
 {
     readonly RaycastHit2D[] rayHits = new RaycastHit2D[64];
 
+    /// <summary>How far (world units) a block may sit off its row and still count as on it.</summary>
+    const float RowTolerance = 0.05f;
+
     /// <summary>Uses an item on the field; false when nothing happened (the HUD refunds it).</summary>
     public bool createItem(int type)
     {
@@ -69,7 +72,9 @@ public sealed partial class BlockControl
         if (top == null) return false;
         gm.setGameState(gameState.ation);
         float y = top.localPosition.Y;
-        if (y < startPos5.Y + 3 * moveGapY) y = startPos5.Y + 2 * moveGapY;
+        // Rows reach their places by tweens, so a block on the third row above the spawn row may sit a hair
+        // below it; the tolerance keeps the dogs on the rows the blocks are really on.
+        if (y < startPos5.Y + 3 * moveGapY - RowTolerance) y = startPos5.Y + 2 * moveGapY;
         for (int i = 0; i < 3; i++)
         {
             if (dogItemTr == null) break;

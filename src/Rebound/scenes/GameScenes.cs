@@ -30,7 +30,8 @@ public static class GameScenes
             Application.Quit();
             return;
         }
-        Runtime.LoadScene("game");
+        // The ad manager shows its consent panel and loads "game" once consent is stored.
+        StartSceneAds.Build();
     }
 
     static void BuildGame()

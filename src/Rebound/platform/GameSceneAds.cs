@@ -1,0 +1,76 @@
+using Rebound.Engine;
+
+namespace Rebound;
+
+/// <summary>
+/// Plugs the platform part into the game scene once it is built: the game-over screen on the interface canvas,
+/// the screen controller's ad calls, the HUD's new-ball popup, the award display and the gold pop.
+/// </summary>
+public static class GameSceneAds
+{
+    public static void Install()
+    {
+        Runtime.SceneLoaded -= OnSceneLoaded;
+        Runtime.SceneLoaded += OnSceneLoaded;
+    }
+
+    static void OnSceneLoaded(string scene)
+    {
+        if (scene != "game") return;
+        Attach();
+    }
+
+    /// <summary>Builds and wires everything into the current game scene (safe to call on a scene without a HUD).</summary>
+    public static void Attach()
+    {
+        BlockControl.GoldFlyHook = (n, gold) => (n.GetComponent<GoldFly>() ?? n.AddComponent<GoldFly>()).fly(gold);
+        var field = BlockControl.inst;
+        if (field != null && field.goldFly == null) field.goldFly = GoldFlyTemplate(Runtime.Find("world/templates") ?? field.node);
+        var ui = UIcontroller.inst;
+        if (ui == null || ui.uiCanvas == null) return;
+        var root = ui.uiCanvas.node;
+        if (ui.gameOverUI?.GetComponent<GameOverUI>() == null)
+        {
+            // Takes the place (and the drawing order) of the simple screen the HUD puts up when none is given.
+            var old = ui.gameOverUI;
+            int index = old?.GetSiblingIndex() ?? -1;
+            var over = GameOverView.Build(root);
+            if (old != null)
+            {
+                Node.Destroy(old);
+                if (index >= 0) over.node.SetSiblingIndex(index);
+            }
+            ui.gameOverUI = over.node;
+        }
+        ui.showAwardEffect = (num, back) =>
+        {
+            var a = AwardLightAtion.Create(root);
+            a.init(new[] { 100 }, new[] { num }, back);
+        };
+        var hud = RunGameUI.inst;
+        if (hud != null && hud.adsNewBallUI == null) hud.adsNewBallUI = AdsNewBallUI.BuildTemplate(hud.node);
+        if (GameMgr.inst != null && PlatformHelper.instance != null)
+        {
+            var gm = GameMgr.inst;
+            var ch = PlatformHelper.instance;
+            gm.isReadyAdmobInterstitial = ch.isReadyAdmobInterstitial;
+            gm.showInterstitialAds = ch.showInterstitialAds;
+            gm.showBanner = ch.showBanner;
+        }
+    }
+
+    /// <summary>The gold pop over a broken gold block: a gold "x" + count in the world (inactive template).</summary>
+    static Node GoldFlyTemplate(Node parent)
+    {
+        var n = new Node("goldFly", parent);
+        n.SetActive(false);
+        var txt = new Node("txt", n).AddComponent<TextRenderer>();
+        txt.fontSize = 0.42f;
+        txt.color = AdsKit.Gold;
+        txt.outlineColor = new Color(0, 0, 0, 0.6f);
+        txt.outlineWidth = 0.04f;
+        txt.sortingOrder = 45;
+        n.AddComponent<GoldFly>();
+        return n;
+    }
+}

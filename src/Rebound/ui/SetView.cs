@@ -1,0 +1,103 @@
+using System.Numerics;
+using Rebound.Engine;
+
+namespace Rebound;
+
+/// <summary>Lays out the settings screen and the help screen: modal cards over a dimmed screen.</summary>
+public static class SetView
+{
+    public static SetUI BuildSettings(Node root, UIcontroller ctl)
+    {
+        var screen = UiKit.Screen("setUI", root);
+        UiKit.Scrim(screen);
+        var card = UiKit.Panel("card", screen, new Vector2(860, 980), new Vector2(0, 80), Palette.Panel, 60).node;
+        var ribbon = UiKit.Panel("ribbon", card, new Vector2(620, 130), new Vector2(0, 470), Palette.Blue, 65);
+        ribbon.raycastTarget = false;
+        UiKit.Icon("icon", ribbon.node, 72, new Vector2(-230, 0), IconKind.Gear, Palette.Ink);
+        var title = UiKit.Text("titleTxt", ribbon.node, new Vector2(440, 110), new Vector2(30, 0), "", 66, Palette.Ink, bold: true);
+        UiKit.IconButton("btn_Close", card, 104, new Vector2(360, 430), Palette.Danger, IconKind.Close);
+
+        // The sound switch: a box with a check mark ("Image" inside "Image") and the state as its label.
+        var sound = UiKit.Button("Btn_Sound", card, new Vector2(660, 140), new Vector2(0, 260), Palette.PanelLight, "", 54, 36);
+        var box = UI.CreateImage("Image", sound.node, new Vector2(84, 84), new Vector2(-250, 0), Palette.Night);
+        box.cornerRadius = 20;
+        box.outlineWidth = 4;
+        box.outlineColor = Palette.Green;
+        box.raycastTarget = false;
+        var check = UiKit.Icon("Image", box.node, 80, Vector2.Zero, IconKind.Check, Palette.Green);
+        _ = check;
+        var soundLabel = sound.node.Find("Text")!;
+        soundLabel.rect!.Stretch(150, 0, 30, 0);
+        soundLabel.GetComponent<Label>()!.alignment = TextAnchor.MiddleLeft;
+
+        Row(card, "btn_language", new Vector2(0, 90), Palette.Blue, IconKind.Globe);
+        Row(card, "btn_help", new Vector2(0, -80), Palette.Blue, IconKind.Question);
+        var eu = Row(card, "btn_Eu", new Vector2(0, -250), Palette.PanelLight, IconKind.List);
+        // Drawn dimmed while it cannot be pressed.
+        eu.disabledColor = new Color(0.6f, 0.6f, 0.66f, 0.6f);
+
+        var ui = new SetUI { card = card, euBtn = eu };
+        screen.AddComponent(ui);
+        UiKit.Binder(screen)
+            .Bind(title, TextId.SettingsTitle)
+            .Bind("card/btn_language/Text", TextId.Language)
+            .Bind("card/btn_help/Text", TextId.Help)
+            .Bind("card/btn_Eu/Text", TextId.PrivacyData)
+            .BindCustom(ui.relabelSound);
+        ctl.setUI = screen;
+        return ui;
+    }
+
+    static Button Row(Node card, string name, Vector2 pos, Color color, IconKind icon)
+    {
+        var b = UiKit.Button(name, card, new Vector2(660, 140), pos, color, "", 54, 36);
+        UiKit.Icon("icon", b.node, 72, new Vector2(-250, 0), icon, Palette.Ink);
+        var label = b.node.Find("Text")!;
+        label.rect!.Stretch(150, 0, 30, 0);
+        label.GetComponent<Label>()!.alignment = TextAnchor.MiddleLeft;
+        return b;
+    }
+
+    static readonly (IconKind icon, Color color, int text)[] HelpLines =
+    {
+        (IconKind.Hand, Palette.Ink, TextId.HelpLine1),
+        (IconKind.Ball, Palette.Gold, TextId.HelpLine2),
+        (IconKind.Gem, Palette.Green, TextId.HelpLine3),
+        (IconKind.Star, Palette.Danger, TextId.HelpLine4),
+    };
+
+    public static HelpUI BuildHelp(Node root, UIcontroller ctl)
+    {
+        var screen = UiKit.Screen("helpUI", root);
+        UiKit.Scrim(screen);
+        var card = UiKit.Panel("card", screen, new Vector2(900, 1160), new Vector2(0, 60), Palette.Panel, 60).node;
+        var ribbon = UiKit.Panel("ribbon", card, new Vector2(640, 130), new Vector2(0, 560), Palette.Blue, 65);
+        ribbon.raycastTarget = false;
+        UiKit.Icon("icon", ribbon.node, 72, new Vector2(-240, 0), IconKind.Question, Palette.Ink);
+        var title = UiKit.Text("titleTxt", ribbon.node, new Vector2(460, 110), new Vector2(30, 0), "", 62, Palette.Ink, bold: true);
+        UiKit.IconButton("btn_Close", card, 104, new Vector2(380, 520), Palette.Danger, IconKind.Close);
+
+        var binder = UiKit.Binder(screen).Bind(title, TextId.HelpTitle);
+        for (int i = 0; i < HelpLines.Length; i++)
+        {
+            var (icon, color, text) = HelpLines[i];
+            float y = 360 - i * 190;
+            var row = UiKit.Panel("line" + (i + 1), card, new Vector2(800, 170), new Vector2(0, y), Palette.Night, 36);
+            row.raycastTarget = false;
+            var disc = UI.CreateImage("iconBg", row.node, new Vector2(110, 110), new Vector2(-320, 0), Palette.PanelLight);
+            disc.circle = true;
+            disc.raycastTarget = false;
+            UiKit.Icon("icon", disc.node, 74, Vector2.Zero, icon, color);
+            var l = UiKit.Text("Text", row.node, new Vector2(620, 150), new Vector2(70, 0), "", 40, Palette.Ink, TextAnchor.MiddleLeft);
+            l.wordWrap = true;
+            binder.Bind(l, text);
+        }
+        var ok = UiKit.Button("btn_ok", card, new Vector2(460, 130), new Vector2(0, -460), Palette.Green, "", 56);
+        binder.Bind("card/btn_ok/Text", TextId.HelpClose);
+        _ = ok;
+
+        screen.AddComponent(new HelpUI { card = card });
+        ctl.helpUI = screen;
+        return screen.GetComponent<HelpUI>()!;
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Rebound.Engine;
+
+namespace Rebound.Tests;
+
+/// <summary>The start overlay: how it closes, the sliding hand and the ball gift.</summary>
+public sealed class GuideTests : IDisposable
+{
+    public GuideTests() => Runtime.Reset();
+
+    public void Dispose()
+    {
+        GameDataUtils.Clock = () => DateTime.Now;
+        Runtime.Reset();
+    }
+
+    static GuideHand guide => GuideHand.inst!;
+
+    static PlayHarness Boot()
+    {
+        var h = new PlayHarness(openPlay: false);
+        Assert.True(h.RunUntil(() => h.field.blockLst.Count > 0, 60, check: false));
+        return h;
+    }
+
+    static Vector2 ScreenPointOf(string name)
+    {
+        var ui = UIcontroller.inst!;
+        var n = ui.node.FindDeep(name)!;
+        return ui.uiCanvas!.CanvasToScreen(n.rect!.canvasRect.center);
+    }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(0.5f, true)]
+    [InlineData(40f, true)]
+    public void A_held_press_closes_the_overlay_only_once_it_moves(float move, bool closes)
+    {
+        using var h = Boot();
+        var p = new Vector2(300, 430);
+        int f = h.host.FramesRun;
+        h.host.Script.PointerDown(f, p);
+        for (int i = 1; i < 5; i++) h.host.Script.Pointer(f + i, p + new Vector2(move, 0), true);
+        h.Run(6, check: false);
+        Assert.Equal(!closes, guide.node.activeInHierarchy);
+        Assert.Equal(closes, h.gm.curGameState == gameState.canShoot);
+    }
+
+    [Fact]
+    public void A_press_that_starts_on_a_button_is_not_a_drag_on_the_field()
+    {
+        using var h = Boot();
+        var before = guide.clickPos;
+        var p = ScreenPointOf("btn_help");
+        int f = h.host.FramesRun;
+        h.host.Script.PointerDown(f, p).Pointer(f + 1, p + new Vector2(2, 0), true);
+        h.Run(3, check: false);
+        Assert.Equal(before, guide.clickPos);
+        Assert.True(guide.node.activeInHierarchy);
+        Assert.NotEqual(gameState.canShoot, h.gm.curGameState);
+    }
+
+    [Fact]
+    public void The_hand_slides_between_its_two_ends()
+    {
+        using var h = Boot();
+        var hand = guide.hand!;
+        float start = guide.startPos.X;
+        // Each opening starts the slide again from the left end.
+        UIcontroller.inst!.switchUI(uiType.guideUI, false);
+        UIcontroller.inst!.switchUI(uiType.guideUI, true);
+        Assert.Equal(start, hand.localPosition.X, 1);
+        h.Run(45, check: false);
+        Assert.InRange(hand.localPosition.X, start + 1, guide.endPos.X - 1);
+        h.Run(45, check: false);
+        Assert.InRange(hand.localPosition.X, guide.endPos.X - 15, guide.endPos.X);
+        h.Run(90, check: false);
+        Assert.InRange(hand.localPosition.X, start, start + 15);
+    }
+
+    [Fact]
+    public void The_three_ball_gift_comes_once_a_day_even_across_replays()
+    {
+        var day = new DateTime(2026, 5, 4, 9, 0, 0);
+        GameDataUtils.Clock = () => day;
+        using var h = Boot();
+        var gifts = new List<int>();
+        guide.adsAwardBall = (n, _) => gifts.Add(n);
+        Assert.True(guide.adsBtn!.ActiveSelf);
+        Assert.Equal("3", guide.adsBtn.name);
+
+        guide.PlayAds();
+        Assert.Equal(new[] { 3 }, gifts);
+        Assert.Equal(1, PrefStore.GetInt("threeBallUse", 0));
+        // No video is ready in this build, so the five-ball offer does not show.
+        Assert.False(guide.adsBtn.ActiveSelf);
+
+        UIcontroller.inst!.switchUI(uiType.guideUI, false);
+        UIcontroller.inst!.gameReplay();
+        Assert.Equal(0, PrefStore.GetInt("threeBallUse", 1));
+        Assert.False(guide.adsBtn.ActiveSelf);
+
+        day = day.AddDays(1);
+        guide.updateAdsBtn();
+        Assert.True(guide.adsBtn.ActiveSelf);
+        Assert.Equal("3", guide.adsBtn.name);
+    }
+
+    [Fact]
+    public void The_best_score_is_shown_each_time_the_overlay_opens()
+    {
+        using var h = Boot();
+        PrefStore.SetInt("bestScore", 4321);
+        UIcontroller.inst!.switchUI(uiType.guideUI, false);
+        UIcontroller.inst!.gameReplay();
+        Assert.Equal("4321", guide.bestScoreTxt!.text);
+    }
+}
