@@ -87,22 +87,7 @@ public sealed partial class BallsControl
         bigBallNum = 0;
         gm.canSave = true;
         var (n, big) = halfStartFleet(PrefStore.GetInt("bestRound", 1), maxBalls);
-        for (int i = 0; i < n; i++)
-        {
-            var b = newBall(0);
-            if (b == null) break;
-            b.node.localPosition = getRandomStartPos();
-            b.ID = i + 1;
-            if (i < big) b.changeBig();
-        }
-        readyBalls.Clear();
-        foreach (var ch in node.Children)
-        {
-            var b = ch.GetComponent<Ball>();
-            if (b != null && !ch.isDestroyed && ch.ActiveSelf) readyBalls.Add(b);
-        }
-        totalBalls = readyBalls.Count;
-        startEnd();
+        buildPool(n, big);
     }
 
     // ---------- awarded balls ----------

@@ -77,14 +77,20 @@ public sealed partial class BallsControl : Component
             ? gm.levelData.ballStartNum
             : (int)GameDataMgr.inst!.getItemAddition(ItemType.ballAddNum);
         int bigNum = (int)GameDataMgr.inst!.getItemAddition(ItemType.bigBallNum);
-        int count = baseNum + (stage?.startBall ?? 0);
+        buildPool(baseNum + (stage?.startBall ?? 0), bigNum);
+    }
+
+    /// <summary>Fills the pool with <paramref name="count"/> new balls (the first <paramref name="big"/> of them big),
+    /// lists every ball under the fleet node as ready, and puts the first on the launch point.</summary>
+    void buildPool(int count, int big)
+    {
         for (int i = 0; i < count; i++)
         {
             var b = newBall(0);
             if (b == null) break;
             b.node.localPosition = getRandomStartPos();
             b.ID = i + 1;
-            if (i < bigNum) b.changeBig();
+            if (i < big) b.changeBig();
         }
         readyBalls.Clear();
         foreach (var ch in node.Children)
