@@ -40,6 +40,7 @@ public sealed class AutoPlayer
     /// <summary>Controls that lead back to play from the pause screen, tips and the stand-in's video.</summary>
     public static readonly string[] ProceedButtons = { "btn_contine", "okBtn", "btn_ok", "closeBtn", "btn_close" };
     public static readonly string[] SkipButtons = { "skipBtn" };
+    public static readonly string[] ConsentButtons = { "confirmPerson" };
     public static readonly string[] SpeedButtons = { "addSpeedBtn", "btn_addSpeed" };
 
     public readonly Settings settings;
@@ -82,6 +83,12 @@ public sealed class AutoPlayer
         var gm = GameMgr.getInst();
         if (gm != null) Observe(gm);
         if (gesture.Count == 0 && gm != null) Decide(gm);
+        // Before the game scene: the privacy question of a first start, answered as a player who agrees.
+        else if (gesture.Count == 0 && gm == null && ++idleFrames >= settings.idleTapFrames)
+        {
+            idleFrames = 0;
+            Click(ConsentButtons, "consent");
+        }
         if (gesture.Count > 0)
         {
             var (p, h) = gesture.Dequeue();
