@@ -262,11 +262,16 @@ public static class Soak
     /// <summary>Continues the saved endless run: through the screen flow when it offers it, else as it does.</summary>
     static void Resume(GameMgr gm)
     {
-        var ui = UIcontroller.inst;
-        var gamePlay = typeof(UIcontroller).GetMethod("gamePlay", new[] { typeof(int) });
-        if (ui != null && gamePlay != null)
+        // As a player does: the endless panel's "continue" (it opens play once the run is laid out).
+        if (EndLessUI.inst != null)
         {
-            gamePlay.Invoke(ui, new object[] { 2 });
+            EndLessUI.inst.contineClick();
+            return;
+        }
+        var ui = UIcontroller.inst;
+        if (ui != null)
+        {
+            ui.gamePlay(2);
             return;
         }
         BallsControl.inst?.clear();
