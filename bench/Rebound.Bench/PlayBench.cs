@@ -21,11 +21,13 @@ public static class PlayBench
     {
         Runtime.Reset();
         PrefStore.OpenInMemory();
+        PrefStore.SetInt("version", 1); // the privacy notice was accepted before: straight into the game
         Log.ToConsole = false;
         GameBoot.Register();
         var host = new HeadlessHost(new GameHostOptions { Headless = true, Seed = seed }, renderer ?? new NullRenderer());
         host.LoadScene("start");
         for (int i = 0; i < 600 && GameMgr.getInst()?.curGameState != gameState.canShoot; i++) host.Step();
+        if (BallsControl.inst == null) throw new InvalidOperationException($"no play field after 600 frames (scene {Runtime.ActiveScene})");
         return host;
     }
 
@@ -47,18 +49,26 @@ public static class PlayBench
             if (!blk.isItem) blk.initText(1_000_000, blk.Id, 0, 1, false, true);
         }
         GameMgr.getInst()!.setGameState(gameState.ballRuning);
-        var from = fleet.readyPointTwo?.position ?? new Vector2(0, 4.7f);
-        for (int i = 0; i < balls; i++)
+        Launch(0, balls, balls);
+    }
+
+    /// <summary>Balls <paramref name="from"/> to <paramref name="to"/> (of <paramref name="of"/>) leave the launcher in a fan;
+    /// the first 70 of a fan are regular balls, the rest temporary ones.</summary>
+    public static void Launch(int from, int to, int of)
+    {
+        var fleet = BallsControl.inst!;
+        var start = fleet.readyPointTwo?.position ?? new Vector2(0, 4.7f);
+        for (int i = from; i < to; i++)
         {
-            fleet.createBall(from + new Vector2((i % 10 - 4.5f) * 0.12f, -(i / 10) * 0.12f), i < 70 ? 0 : 1, 0);
+            fleet.createBall(start + new Vector2((i % 10 - 4.5f) * 0.12f, -(i / 10) * 0.12f), i < 70 ? 0 : 1, 0);
             var ball = fleet.runBalls[^1];
-            float a = (-60f + 120f * i / Math.Max(1, balls - 1)) * MathF.PI / 180f;
+            float a = (-60f + 120f * i / Math.Max(1, of - 1)) * MathF.PI / 180f;
             ball.rb.velocity = new Vector2(MathF.Sin(a), -MathF.Cos(a)) * 12f;
         }
     }
 
     /// <summary>A copy of every body and fixture of the game's world in a fresh world of the library.</summary>
-    static World CloneWorld()
+    internal static World CloneWorld()
     {
         var src = Physics2D.world;
         var w = new World(src.Gravity);
@@ -100,7 +110,9 @@ public static class PlayBench
     public readonly record struct Sample(double playUs, double rawUs, double playBytes, double rawBytes, int frames, int steps, int inFlight);
 
     /// <summary>One measured stretch: warm-up, then <paramref name="frames"/> frames of play and the raw copy's same steps.</summary>
-    public static Sample Measure(int balls, int frames, int seed)
+    public static Sample Measure(int balls, int frames, int seed) => Measure(balls, frames, seed, null);
+
+    static Sample Measure(int balls, int frames, int seed, List<(string name, double us)[]>? phases)
     {
         var host = Boot(seed);
         FullField(balls);
@@ -109,9 +121,11 @@ public static class PlayBench
         long steps0 = Physics2D.stepCount;
         GC.Collect();
         long b0 = GC.GetAllocatedBytesForCurrentThread();
+        if (phases != null) AllocBench.BeginPhases();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) { Runtime.Frame(Frame); Runtime.EndFrame(); }
         sw.Stop();
+        if (phases != null) phases.Add(AllocBench.EndPhases(frames));
         long playBytes = GC.GetAllocatedBytesForCurrentThread() - b0;
         int steps = (int)(Physics2D.stepCount - steps0);
         int inFlight = BallsControl.inst!.runBalls.Count;
@@ -134,7 +148,7 @@ public static class PlayBench
         const int repeats = 7;
         Console.WriteLine($"play frame (logic + physics, full field of 7 rows) vs the raw library stepping a copy of the same bodies; {frames} frames x {repeats}, medians");
         Measure(10, 30, 1); // JIT warm-up
-        double worst = 0;
+        double worst = 0, at100 = 0;
         foreach (int balls in new[] { 10, 70, 100 })
         {
             var s = new List<Sample>();
@@ -143,11 +157,21 @@ public static class PlayBench
             double play = Med(x => x.playUs), raw = Med(x => x.rawUs);
             double ratio = Med(x => x.playUs / Math.Max(1e-9, x.rawUs));
             worst = Math.Max(worst, ratio);
+            if (balls == 100) at100 = ratio;
             Console.WriteLine($"  {balls,3} balls: play {play,8:F1} us/frame  raw {raw,8:F1} us/frame  ratio {ratio:F2}  " +
                 $"bytes/frame play {Med(x => x.playBytes),8:F0} raw {Med(x => x.rawBytes),8:F0} extra {Med(x => x.playBytes - x.rawBytes),8:F0}  " +
                 $"({Med(x => x.inFlight):F0} in flight at the end, {Med(x => x.steps):F0} steps)");
         }
-        Console.WriteLine($"worst ratio play/raw: {worst:F2} (target <= 1.3 at 100 balls)");
+        Console.WriteLine($"ratio play/raw at 100 balls: {at100:F2} (target <= 1.3); worst of the three: {worst:F2}");
+        // Where a play frame at 100 balls goes (separate runs: the probe itself costs a little).
+        var split = new List<(string name, double us)[]>();
+        for (int r = 0; r < repeats; r++) Measure(100, frames, 100 + r, split);
+        Console.WriteLine("  100 balls, time per frame by phase (medians of the runs, with the phase probe on):");
+        for (int k = 0; k < split[0].Length; k++)
+        {
+            var v = split.Select(x => x[k].us).OrderBy(x => x).ToArray();
+            if (v[v.Length / 2] >= 0.05) Console.WriteLine($"    {split[0][k].name,-36} {v[v.Length / 2],8:F1} us");
+        }
         AutoplayAlloc(seed: 9, frames: 20_000);
         return 0;
     }

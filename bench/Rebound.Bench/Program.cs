@@ -9,8 +9,12 @@ public static class Program
         {
             case "physics": return PhysicsBench.Run(args);
             case "play": return PlayBench.Run(args);
+            case "alloc": return AllocBench.Run(args);
+            case "window": return WindowBench.Run(args);
+            case "startup": return StartupBench.Run(args);
+            case "overdraw": return OverdrawProbe.Run(args);
             default:
-                Console.WriteLine("usage: Rebound.Bench <benchmark> [args]   benchmarks: physics, play");
+                Console.WriteLine("usage: Rebound.Bench <benchmark> [args]   benchmarks: physics, play, alloc, window, startup");
                 return which.Length == 0 ? 0 : 1;
         }
     }

@@ -23,6 +23,11 @@ public sealed class RaylibWindowHost : GameHost
     readonly Stopwatch clock = new();
     int timedFrames;
     double lastFrameStart, nextDeadline;
+    bool firstPresented;
+
+    /// <summary>Holds the frame rate at <see cref="TargetFps"/> (on by default). Benchmarks turn it off to time
+    /// frames back to back.</summary>
+    public bool Paced { get; set; } = true;
 
     public override IRenderer Renderer => renderer;
     public RaylibText Text => text;
@@ -143,8 +148,27 @@ public sealed class RaylibWindowHost : GameHost
         renderer.EndFrame();
         Raylib.EndDrawing();
         timedFrames++;
+        if (!firstPresented)
+        {
+            firstPresented = true;
+            Log.Info($"first frame drawn after {MillisecondsSinceProcessStart():0} ms");
+        }
         text.Flush(); // characters met this frame get their atlas before the next one
-        Pace();
+        if (Paced) Pace();
+    }
+
+    /// <summary>Time since the process started (the runtime's own start-up included).</summary>
+    static double MillisecondsSinceProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return 0; // the start time cannot be read here
+        }
     }
 
     protected override void OnFinished()

@@ -75,6 +75,10 @@ public class WindowSmokeTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.Contains("screenshot saved to", stdout);
+        // The start-up benchmark reads this line: it comes once, with a time since the process started.
+        var first = System.Text.RegularExpressions.Regex.Matches(stdout, @"first frame drawn after (\d+) ms");
+        Assert.Single(first);
+        Assert.InRange(int.Parse(first[0].Groups[1].Value), 1, 120_000);
         var (w, h, px) = Png.Decode(File.ReadAllBytes(shot));
         Assert.Equal((540, 960), (w, h));
 

@@ -31,6 +31,8 @@ public static class Runtime
     public static Action<bool>? ApplicationPauseHook;
     /// <summary>Called after every component heard the app quit; the store commits here.</summary>
     public static Action? ApplicationQuitHook;
+    /// <summary>Profiling probe: called with the phase that just ended (benchmarks attribute time and bytes to phases).</summary>
+    internal static Action<FramePhase>? PhaseMark;
 
     public static string ActiveScene { get; private set; } = "";
     public static event Action<string>? SceneLoaded;
@@ -64,9 +66,13 @@ public static class Runtime
     public static void Frame(float realDelta)
     {
         Time.Advance(realDelta);
+        PhaseMark?.Invoke(FramePhase.FrameBegin);
         PhysicsHook?.Invoke(Time.deltaTime);
+        PhaseMark?.Invoke(FramePhase.Physics);
         EarlyUpdateHook?.Invoke();
+        PhaseMark?.Invoke(FramePhase.UIEvents);
         RunStarts();
+        PhaseMark?.Invoke(FramePhase.Start);
         int n = behaviours.Count;
         for (int i = 0; i < n; i++)
         {
@@ -75,8 +81,11 @@ public static class Runtime
             try { c.Update(); }
             catch (Exception e) { Log.Error($"Update {c}: {e}"); }
         }
+        PhaseMark?.Invoke(FramePhase.Update);
         Routines.Tick(false);
+        PhaseMark?.Invoke(FramePhase.Routines);
         TweenHook?.Invoke();
+        PhaseMark?.Invoke(FramePhase.Tweens);
         n = behaviours.Count;
         for (int i = 0; i < n; i++)
         {
@@ -85,16 +94,20 @@ public static class Runtime
             try { c.LateUpdate(); }
             catch (Exception e) { Log.Error($"LateUpdate {c}: {e}"); }
         }
+        PhaseMark?.Invoke(FramePhase.LateUpdate);
     }
 
     /// <summary>After the frame was drawn: end-of-frame routines, destruction, scene change, store commit.</summary>
     public static void EndFrame()
     {
+        PhaseMark?.Invoke(FramePhase.EndFrameBegin);
         Routines.Tick(true);
         ProcessDestroyQueue();
         if (pendingScene != null) LoadSceneNow(pendingScene);
         if (compactNeeded) Compact();
+        PhaseMark?.Invoke(FramePhase.EndOfFrameRoutines);
         EndOfFrameHook?.Invoke();
+        PhaseMark?.Invoke(FramePhase.EndOfFrameHook);
     }
 
     static void RunStarts()
@@ -344,4 +357,20 @@ public static class Runtime
         Time.Reset();
         ResetHook?.Invoke();
     }
+}
+
+/// <summary>The phases of a frame, in order, as reported to <see cref="Runtime.PhaseMark"/>.</summary>
+internal enum FramePhase
+{
+    /// <summary>Time advanced; the frame starts.</summary>
+    FrameBegin,
+    Physics, UIEvents, Start, Update, Routines, Tweens, LateUpdate,
+    /// <summary>Drawing is over; the end of frame starts.</summary>
+    EndFrameBegin,
+    /// <summary>End-of-frame routines, destruction, scene change.</summary>
+    EndOfFrameRoutines,
+    /// <summary>Store commit and the other end-of-frame hooks.</summary>
+    EndOfFrameHook,
+    /// <summary>Inside physics: the library's own step starts / ends.</summary>
+    LibraryStepBegin, LibraryStepEnd,
 }

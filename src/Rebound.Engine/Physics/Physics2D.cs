@@ -289,7 +289,9 @@ public static partial class Physics2D
             var rb = bodies[i];
             if (rb.body != null && rb.simulated) rb.PreStep(h, g);
         }
+        Runtime.PhaseMark?.Invoke(FramePhase.LibraryStepBegin);
         world.Step(h);
+        Runtime.PhaseMark?.Invoke(FramePhase.LibraryStepEnd);
         stepCount++;
         for (int i = 0; i < bodies.Count; i++)
         {

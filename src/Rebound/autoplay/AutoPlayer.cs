@@ -333,8 +333,10 @@ public sealed class AutoPlayer
     /// </summary>
     public Vector2? ClickPoint(string name)
     {
-        foreach (var root in Runtime.RootNodes)
+        var roots = Runtime.RootNodes;
+        for (int r = 0; r < roots.Count; r++) // an index loop: foreach over the list interface would box its enumerator
         {
+            var root = roots[r];
             var canvas = root.GetComponent<Canvas>();
             if (canvas == null || !root.activeInHierarchy) continue;
             var n = FindByName(root, name);
@@ -354,8 +356,10 @@ public sealed class AutoPlayer
     {
         Node? top = null;
         int topOrder = int.MinValue;
-        foreach (var root in Runtime.RootNodes)
+        var roots = Runtime.RootNodes;
+        for (int r = 0; r < roots.Count; r++)
         {
+            var root = roots[r];
             var canvas = root.GetComponent<Canvas>();
             if (canvas == null || !root.activeInHierarchy || canvas.sortingOrder < topOrder) continue;
             hits.Clear();
@@ -379,8 +383,10 @@ public sealed class AutoPlayer
     static Node? FindActive(Node root, string name)
     {
         Node? first = null;
-        foreach (var ch in root.Children)
+        var children = root.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var ch = children[i];
             if (ch.name == name)
             {
                 if (ch.activeInHierarchy) return ch;

@@ -90,7 +90,7 @@ public sealed partial class Block : Component
             oriAngleZ = angle;
             if (text != null)
             {
-                text.text = ((int)curNum).ToString();
+                text.text = NumberText.Of((int)curNum);
                 text.node.localRotation = -angle;
             }
             if (canChangeColor) changeColor();
@@ -116,7 +116,7 @@ public sealed partial class Block : Component
 
     void ShowNumber()
     {
-        if (text != null) text.text = ((int)curNum).ToString();
+        if (text != null) text.text = NumberText.Of((int)curNum);
     }
 
     public void updateText(float num)

@@ -128,7 +128,7 @@ public sealed class PromoArt : Graphic
             var trunkTop = new Vector2(px.center.X, px.y + px.height * 0.45f);
             rd.Line(new Vector2(px.center.X, px.yMax - px.height * 0.1f), trunkTop, MathF.Max(3, 26 * s), DrawColor(ctx, Color.Hex("#6b4f2a")));
             rd.FillCircle(trunkTop, px.width * 0.27f, DrawColor(ctx, Color.Hex("#1f7a5a")));
-            Color[] fruit = { Color.Hex("#ffd166"), Color.Hex("#ff6b6b"), Color.Hex("#20c997"), Color.Hex("#ff9f43"), Color.Hex("#a78bfa") };
+            var fruit = Fruit;
             for (int i = 0; i < 7; i++)
             {
                 float a = i * 0.9f + t * 0.6f;
@@ -177,6 +177,8 @@ public sealed class PromoArt : Graphic
             }
         }
     }
+
+    static readonly Color[] Fruit = { Color.Hex("#ffd166"), Color.Hex("#ff6b6b"), Color.Hex("#20c997"), Color.Hex("#ff9f43"), Color.Hex("#a78bfa") };
 
     static float Hash(int i)
     {

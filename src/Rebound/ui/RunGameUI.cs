@@ -299,8 +299,8 @@ public sealed partial class RunGameUI : Component
     {
         var f = BallsControl.inst;
         if (f == null) return;
-        if (bigBallTxt != null) bigBallTxt.text = f.bigBallNum.ToString();
-        if (smallBallTxt != null) smallBallTxt.text = (f.totalBalls - f.bigBallNum).ToString();
+        if (bigBallTxt != null) bigBallTxt.text = NumberText.Of(f.bigBallNum);
+        if (smallBallTxt != null) smallBallTxt.text = NumberText.Of(f.totalBalls - f.bigBallNum);
     }
 
     // ---------------------------------------------------------------- skip, markers, layout

@@ -200,7 +200,7 @@ public sealed partial class UIcontroller : Component
         scoreInt = (int)uiScore;
         if (scoreTxt != null)
         {
-            scoreTxt.text = scoreInt.ToString();
+            scoreTxt.text = NumberText.Of(scoreInt);
             if (ani)
             {
                 scoreTxt.node.DOComplete();

@@ -46,9 +46,9 @@ public sealed class IconGraphic : Graphic
         var g = ctx.renderer;
         float px = ctx.PixelRect(new Rect(0, 0, 1, 1)).width;
         Vector2 P(float x, float y) => ctx.ToPixel(c + new Vector2(x * s, y * s));
-        void Poly(Color k, params Vector2[] pts)
+        void Poly(Color k, params ReadOnlySpan<Vector2> pts)
         {
-            var span = new Vector2[pts.Length];
+            Span<Vector2> span = stackalloc Vector2[pts.Length];
             for (int i = 0; i < pts.Length; i++) span[i] = c + pts[i] * s;
             ctx.FillLocalPolygon(span, k);
         }
@@ -163,7 +163,7 @@ public sealed class IconGraphic : Graphic
                 break;
             case IconKind.Star:
             {
-                var pts = new Vector2[10];
+                Span<Vector2> pts = stackalloc Vector2[10];
                 for (int i = 0; i < 10; i++)
                 {
                     float a = MathF.PI / 2 + i * MathF.PI / 5;

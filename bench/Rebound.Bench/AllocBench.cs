@@ -1,0 +1,240 @@
+using System.Diagnostics;
+using Rebound.Engine;
+
+namespace Rebound.Bench;
+
+/// <summary>
+/// Autoplayed headless play with a recording renderer: the bytes allocated and the time spent per frame,
+/// attributed to the phases of the frame (the autoplayer and host input, physics — split into the library's
+/// own step and our layer around it, UI events, Start, Update, routines, tweens, LateUpdate, drawing, end of
+/// frame, store commit). For comparison, copies of the world are stepped by the library alone now and then
+/// to give its own bytes per step.
+/// </summary>
+public static class AllocBench
+{
+    static readonly string[] Names =
+    {
+        "autoplayer + host input", "physics: our layer", "physics: library step", "UI events", "Start", "Update",
+        "routines", "tweens", "LateUpdate", "drawing (recording)", "end of frame: routines, destroy",
+        "end of frame: store commit",
+    };
+    const int Before = 0, OurPhysics = 1, LibStep = 2, UIEv = 3, Start = 4, Update = 5, Routines = 6, Tweens = 7,
+        Late = 8, Draw = 9, EndRoutines = 10, EndHook = 11;
+
+    static readonly long[] bytes = new long[Names.Length];
+    static readonly long[] ticks = new long[Names.Length];
+    static long lastBytes, lastTicks, libBytes0, libTicks0, libBytes, libTicks;
+    static bool recording;
+    static readonly UIDrawContext uiCtx = new();
+
+    static void Mark(FramePhase p)
+    {
+        long b = GC.GetAllocatedBytesForCurrentThread();
+        long t = Stopwatch.GetTimestamp();
+        int slot;
+        switch (p)
+        {
+            case FramePhase.LibraryStepBegin: libBytes0 = b; libTicks0 = t; return;
+            case FramePhase.LibraryStepEnd: libBytes += b - libBytes0; libTicks += t - libTicks0; return;
+            case FramePhase.FrameBegin: slot = Before; break;
+            case FramePhase.Physics: slot = OurPhysics; break;
+            case FramePhase.UIEvents: slot = UIEv; break;
+            case FramePhase.Start: slot = Start; break;
+            case FramePhase.Update: slot = Update; break;
+            case FramePhase.Routines: slot = Routines; break;
+            case FramePhase.Tweens: slot = Tweens; break;
+            case FramePhase.LateUpdate: slot = Late; break;
+            case FramePhase.EndFrameBegin: slot = Draw; break;
+            case FramePhase.EndOfFrameRoutines: slot = EndRoutines; break;
+            case FramePhase.EndOfFrameHook: slot = EndHook; break;
+            default: return;
+        }
+        if (recording)
+        {
+            long db = b - lastBytes, dt = t - lastTicks;
+            if (slot == OurPhysics)
+            {
+                // the library's own step is counted apart; what is left of physics is ours
+                bytes[LibStep] += libBytes; ticks[LibStep] += libTicks;
+                db -= libBytes; dt -= libTicks;
+            }
+            bytes[slot] += db;
+            ticks[slot] += dt;
+        }
+        if (slot == OurPhysics) { libBytes = 0; libTicks = 0; }
+        // the probe's own reading is not charged to the next phase
+        lastBytes = GC.GetAllocatedBytesForCurrentThread();
+        lastTicks = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Starts attributing bytes and time to the phases of every frame from now on.</summary>
+    public static void BeginPhases()
+    {
+        Array.Clear(bytes);
+        Array.Clear(ticks);
+        libBytes = libTicks = 0;
+        Runtime.PhaseMark = Mark;
+        recording = true;
+        lastBytes = GC.GetAllocatedBytesForCurrentThread();
+        lastTicks = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Stops attributing; the time per frame of each phase (µs) so far.</summary>
+    public static (string name, double us)[] EndPhases(int frames)
+    {
+        recording = false;
+        Runtime.PhaseMark = null;
+        return Names.Select((n, i) => (n, Stopwatch.GetElapsedTime(0, ticks[i]).TotalMicroseconds / frames)).ToArray();
+    }
+
+    /// <summary>Bytes and time per frame of each kind of world renderer and of the interface overlay.</summary>
+    static List<(string name, double bytes, double us)> DrawBreakdown(HeadlessHost host, int frames)
+    {
+        var rec = (RecordingRenderer)host.Renderer; // the same surface: labels keep the layout measured on it
+        var acc = new Dictionary<string, (long b, long t)>();
+        var list = new List<Renderer>();
+        void Add(string k, long b, long t) { var v = acc.GetValueOrDefault(k); acc[k] = (v.b + b, v.t + t); }
+        void Collect(Node n)
+        {
+            if (!n.ActiveSelf || n.destroyed) return;
+            foreach (var c in n.components) if (c is Renderer r && r.enabled) list.Add(r);
+            foreach (var ch in n.children) Collect(ch);
+        }
+        for (int f = 0; f < frames; f++)
+        {
+            host.Step();
+            rec.Clear(Color.Black);
+            var cam = Camera.main;
+            list.Clear();
+            foreach (var root in Runtime.Roots) Collect(root);
+            if (cam != null)
+                foreach (var r in list)
+                {
+                    long b0 = GC.GetAllocatedBytesForCurrentThread(), t0 = Stopwatch.GetTimestamp();
+                    r.Draw(rec, cam);
+                    Add(r.GetType().Name, GC.GetAllocatedBytesForCurrentThread() - b0, Stopwatch.GetTimestamp() - t0);
+                }
+            {
+                // the interface's own drawing pass, step by step: layout and collection, then each graphic
+                long b0 = GC.GetAllocatedBytesForCurrentThread(), t0 = Stopwatch.GetTimestamp();
+                UISystem.TextRenderer = rec;
+                UISystem.PrepareAll(true);
+                Add("interface: layout and collection", GC.GetAllocatedBytesForCurrentThread() - b0, Stopwatch.GetTimestamp() - t0);
+                var canvases = UISystem.Canvases;
+                for (int i = 0; i < canvases.Count; i++)
+                {
+                    var c = canvases[i];
+                    if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+                    uiCtx.Begin(rec, c.CanvasToPixelMatrix());
+                    foreach (var op in c.ops)
+                    {
+                        if (op.kind == UIDrawOp.Push) { uiCtx.PushClip(UIMath.Bounds(op.rect, uiCtx.canvasToPixel)); continue; }
+                        if (op.kind == UIDrawOp.Pop) { uiCtx.PopClip(); continue; }
+                        var g = op.graphic!;
+                        if (g.isDestroyed) continue;
+                        long g0 = GC.GetAllocatedBytesForCurrentThread(), h0 = Stopwatch.GetTimestamp();
+                        uiCtx.Set(op.matrix, op.alpha, op.rotation, op.rect);
+                        g.Draw(uiCtx);
+                        long gb = GC.GetAllocatedBytesForCurrentThread() - g0;
+                        Add("interface: " + g.GetType().Name, gb, Stopwatch.GetTimestamp() - h0);
+                        if (gb > 0) Add("  (allocating) " + g.node.name + " " + g.GetType().Name, gb, 0);
+                    }
+                    uiCtx.End();
+                }
+            }
+        }
+        return acc.OrderByDescending(kv => kv.Value.b)
+            .Select(kv => (kv.Key, kv.Value.b / (double)frames, Stopwatch.GetElapsedTime(0, kv.Value.t).TotalMicroseconds / frames)).ToList();
+    }
+
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 20_000;
+        int seed = args.Length > 2 && int.TryParse(args[2], out var s) ? s : 9;
+        var host = PlayBench.Boot(seed, new RecordingRenderer());
+        var player = new AutoPlayer();
+        player.Attach(host);
+        Runtime.PhaseMark = Mark;
+        using var types = args.Contains("--types") ? new AllocationTypes() : null;
+        host.RunFrames(6000); // warm-up: some rounds, pools filled, JIT done
+        GC.Collect();
+        Array.Clear(bytes);
+        Array.Clear(ticks);
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        long steps0 = Physics2D.stepCount;
+        int shots0 = player.shots;
+        recording = true;
+        if (types != null) types.on = true;
+
+        long total0 = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(frames);
+        recording = false;
+        if (types != null) types.on = false;
+
+        Runtime.PhaseMark = null;
+        long total = GC.GetAllocatedBytesForCurrentThread() - total0;
+        long steps = Physics2D.stepCount - steps0;
+        int gc0 = GC.CollectionCount(0) - g0, gc1 = GC.CollectionCount(1) - g1, gc2 = GC.CollectionCount(2) - g2;
+        // the library alone on a copy of the world as it is at the end, for the same number of steps
+        var raw = PlayBench.CloneWorld();
+        long c0 = GC.GetAllocatedBytesForCurrentThread();
+        for (long i = 0; i < steps; i++) raw.Step(Time.fixedDeltaTime);
+        long rawBytes = GC.GetAllocatedBytesForCurrentThread() - c0, rawSteps = steps;
+        int rounds = player.shots - shots0;
+        var drawBreakdown = DrawBreakdown(host, Math.Min(frames, 3000));
+        host.Dispose();
+        Runtime.Reset();
+
+        Console.WriteLine($"autoplayed play, headless with a recording renderer: {frames} frames after 6000 of warm-up, {rounds} rounds, {steps} physics steps, seed {seed}");
+        Console.WriteLine($"{"phase",-36} {"bytes/frame",12} {"us/frame",10}");
+        long sum = 0;
+        for (int i = 0; i < Names.Length; i++)
+        {
+            sum += bytes[i];
+            Console.WriteLine($"{Names[i],-36} {bytes[i] / (double)frames,12:F1} {Stopwatch.GetElapsedTime(0, ticks[i]).TotalMicroseconds / frames,10:F1}");
+        }
+        long ours = sum - bytes[LibStep];
+        Console.WriteLine($"{"all phases",-36} {sum / (double)frames,12:F1}   (all bytes of the thread: {total / (double)frames:F1}/frame)");
+        Console.WriteLine($"ours (all phases but the library step): {ours / (double)frames:F1} bytes/frame; library in play: {bytes[LibStep] / (double)Math.Max(1, steps):F1} bytes/step; " +
+            $"library alone on a copy of the world at the end: {rawBytes / (double)Math.Max(1, rawSteps):F1} bytes/step");
+        if (types != null)
+        {
+            Console.WriteLine("allocation samples by type (one sample is about 100 KB, includes the copies of the world):");
+            foreach (var (name, count) in types.counts.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"  {count,6}  {name}");
+        }
+        Console.WriteLine($"drawing by renderer over {Math.Min(frames, 3000)} more frames (drawn a second time into another recording renderer):");
+        foreach (var (name, b, us) in drawBreakdown) Console.WriteLine($"  {name,-34} {b,12:F1} {us,10:F1}");
+        Console.WriteLine($"GC during the measured frames: {gc0}/{gc1}/{gc2} (gen 0/1/2)");
+        return 0;
+    }
+}
+
+/// <summary>Samples the runtime's allocation ticks (about one per 100 KB) and counts them by type name.</summary>
+sealed class AllocationTypes : System.Diagnostics.Tracing.EventListener
+{
+    public readonly Dictionary<string, int> counts = new();
+    public bool on;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!on || e.EventName == null || e.Payload == null) return;
+        if (e.EventName.StartsWith("GCStart", StringComparison.Ordinal))
+        {
+            int d = e.PayloadNames?.IndexOf("Depth") ?? -1, r = e.PayloadNames?.IndexOf("Reason") ?? -1;
+            var key = $"(collection of gen {(d >= 0 ? e.Payload[d] : "?")}, reason {(r >= 0 ? e.Payload[r] : "?")})";
+            lock (counts) counts[key] = counts.GetValueOrDefault(key) + 1;
+            return;
+        }
+        if (!e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal)) return;
+        int i = e.PayloadNames?.IndexOf("TypeName") ?? -1;
+        if (i < 0) return;
+        var name = e.Payload[i] as string ?? "?";
+        lock (counts) counts[name] = counts.GetValueOrDefault(name) + 1;
+    }
+}

@@ -1,0 +1,37 @@
+using Rebound.Engine;
+
+namespace Rebound.Bench;
+
+/// <summary>What one frame of play asks to fill, by kind of call: pixels covered (as a multiple of the window) and calls.</summary>
+public static class OverdrawProbe
+{
+    public static int Run(string[] args)
+    {
+        var rec = new RecordingRenderer(GameHostOptions.DefaultWidth, GameHostOptions.DefaultHeight);
+        var host = PlayBench.Boot(5, rec);
+        PlayBench.FullField(100);
+        for (int i = 0; i < 30; i++) host.Step();
+        double screen = (double)rec.Width * rec.Height;
+        var area = new Dictionary<DrawKind, (double px, int n, int invisible)>();
+        foreach (var c in rec.Calls)
+        {
+            double a = c.kind switch
+            {
+                DrawKind.FillRect or DrawKind.FillGradientRect or DrawKind.FillRoundedRect or DrawKind.Texture => Math.Abs(c.rect.width * c.rect.height),
+                DrawKind.FillCircle => Math.PI * c.radius * c.radius,
+                DrawKind.Text => c.size * c.size * 0.6 * (c.text?.Length ?? 0),
+                _ => 0,
+            };
+            var v = area.GetValueOrDefault(c.kind);
+            area[c.kind] = (v.px + a, v.n + 1, v.invisible + (c.color.a <= 0.004f ? 1 : 0));
+        }
+        Console.WriteLine($"one frame of play with 100 balls: {rec.Calls.Count} calls, {rec.Points.Count} polygon/strip points");
+        foreach (var (k, v) in area.OrderByDescending(kv => kv.Value.px))
+            Console.WriteLine($"  {k,-18} {v.n,5} calls  {v.px / screen,6:F2} x the window  ({v.invisible} fully transparent)");
+        foreach (var c in rec.Calls.Where(c => c.kind is DrawKind.FillRect or DrawKind.FillGradientRect or DrawKind.FillRoundedRect && Math.Abs(c.rect.width * c.rect.height) > screen * 0.2))
+            Console.WriteLine($"  large: {c}");
+        host.Dispose();
+        Runtime.Reset();
+        return 0;
+    }
+}
