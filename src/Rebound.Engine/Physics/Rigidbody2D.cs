@@ -364,6 +364,7 @@ public sealed class Rigidbody2D : Component
         writtenIsCurrent = false;
     }
 
+    /// <summary>Puts the body where its node is now (after a move by code, or when it comes back into the world).</summary>
     void TeleportToNode()
     {
         var n = nodeRef;
@@ -385,7 +386,6 @@ public sealed class Rigidbody2D : Component
     /// <summary>Teleports the body when game code moved its node (or an ancestor) since physics last wrote it.</summary>
     internal void SyncTransform()
     {
-        var b = body!;
         var n = nodeRef!;
         if (n.transformVersion != syncedVersion)
         {
@@ -402,17 +402,7 @@ public sealed class Rigidbody2D : Component
                 moved = MathF.Abs(wp.X - writtenWorldPos.X) > 1e-5f || MathF.Abs(wp.Y - writtenWorldPos.Y) > 1e-5f
                     || MathF.Abs(n.rotation - writtenWorldRot) > 1e-4f;
             }
-            if (moved)
-            {
-                var wp = n.position;
-                b.SetTransform(new AVec(wp.X, wp.Y), n.rotation * Physics2D.Deg2Rad);
-                ResetInterpolation();
-                writtenWorldPos = wp;
-                writtenWorldRot = n.rotation;
-                writtenLocalPos = n.localPosition;
-                writtenLocalRot = n.localRotation;
-                writtenIsCurrent = true;
-            }
+            if (moved) TeleportToNode();
             syncedVersion = n.transformVersion;
         }
     }
