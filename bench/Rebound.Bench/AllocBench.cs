@@ -156,6 +156,7 @@ public static class AllocBench
         player.Attach(host);
         Runtime.PhaseMark = Mark;
         using var types = args.Contains("--types") ? new AllocationTypes() : null;
+        if (args.Contains("--no-toi")) nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         host.RunFrames(6000); // warm-up: some rounds, pools filled, JIT done
         GC.Collect();
         Array.Clear(bytes);
@@ -167,7 +168,22 @@ public static class AllocBench
         if (types != null) types.on = true;
 
         long total0 = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(frames);
+        var gcLog = args.Contains("--gclog") ? new List<string>() : null;
+        if (gcLog == null) host.RunFrames(frames);
+        else
+        {
+            int seen = GC.CollectionCount(0);
+            for (int f = 0; f < frames; f++)
+            {
+                host.RunFrames(1);
+                if (GC.CollectionCount(0) == seen) continue;
+                seen = GC.CollectionCount(0);
+                var info = GC.GetGCMemoryInfo(GCKind.Any);
+                gcLog.Add($"  frame {f,6}: gen {info.Generation}, promoted {info.PromotedBytes / 1024.0,8:F1} KB, " +
+                    $"gen1 after {info.GenerationInfo[1].SizeAfterBytes / 1024.0,8:F1} KB, gen2 after {info.GenerationInfo[2].SizeAfterBytes / 1024.0,9:F1} KB, " +
+                    $"heap {info.HeapSizeBytes / 1048576.0:F1} MB");
+            }
+        }
         recording = false;
         if (types != null) types.on = false;
 
@@ -205,6 +221,7 @@ public static class AllocBench
         Console.WriteLine($"drawing by renderer over {Math.Min(frames, 3000)} more frames (drawn a second time into another recording renderer):");
         foreach (var (name, b, us) in drawBreakdown) Console.WriteLine($"  {name,-34} {b,12:F1} {us,10:F1}");
         Console.WriteLine($"GC during the measured frames: {gc0}/{gc1}/{gc2} (gen 0/1/2)");
+        if (gcLog != null) foreach (var line in gcLog) Console.WriteLine(line);
         return 0;
     }
 }

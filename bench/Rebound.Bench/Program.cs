@@ -13,8 +13,9 @@ public static class Program
             case "window": return WindowBench.Run(args);
             case "startup": return StartupBench.Run(args);
             case "overdraw": return OverdrawProbe.Run(args);
+            case "toi": return ToiProbe.Run(args);
             default:
-                Console.WriteLine("usage: Rebound.Bench <benchmark> [args]   benchmarks: physics, play, alloc, window, startup");
+                Console.WriteLine("usage: Rebound.Bench <benchmark> [args]   benchmarks: physics, play, alloc, window, startup, overdraw, toi");
                 return which.Length == 0 ? 0 : 1;
         }
     }

@@ -132,6 +132,37 @@ public class FleetTests
     }
 
     [Fact]
+    public void Balls_thrown_hard_into_the_pool_stay_in_it()
+    {
+        // Balls on the way back are in discrete mode; the pool's thin walls must still hold them when they
+        // come in faster than anything in play does (about 11 u/s).
+        using var h = Ready();
+        var balls = new List<Ball>();
+        for (int i = 0; i < 24; i++)
+        {
+            var b = h.fleet.newBall(0)!;
+            b.curType = ballState.wait;
+            b.node.layer = Ball.LayerReturning;
+            b.rb.collisionDetectionMode = CollisionDetectionMode2D.Discrete;
+            float x = GameWorld.PoolLeft + 0.2f + (i % 6) * 0.3f;
+            b.node.position = new Vector2(x, 6.5f + (i / 6) * 0.4f);
+            b.rb.velocity = new Vector2(i % 2 == 0 ? 15 : -15, -15);
+            balls.Add(b);
+        }
+        // watched every frame: a ball that fell out would be put back by the fleet's watch within a second
+        for (int f = 0; f < 90; f++)
+        {
+            h.Run(1, check: false);
+            foreach (var b in balls)
+            {
+                var p = b.node.position;
+                Assert.True(p.X > GameWorld.PoolLeft && p.X < GameWorld.PoolRight && p.Y > GameWorld.PoolBottom,
+                    $"frame {f}: a ball at {p} left the pool");
+            }
+        }
+    }
+
+    [Fact]
     public void A_resting_ball_that_fell_out_of_the_pool_is_put_back()
     {
         using var h = Ready();

@@ -95,6 +95,19 @@ public sealed class Ball : Component
         body.drag = f.linearDrag;
     }
 
+    /// <summary>
+    /// Moves the ball to a layer. Only a ball in flight sweeps continuously against other moving balls; on the
+    /// way back and in the pool balls only meet each other at low speed, and the sweep between two moving balls
+    /// is the physics step's most expensive (and allocating) part. Sweeps against walls, blocks and lifts stay on
+    /// in every layer.
+    /// </summary>
+    void SetLayer(int layer)
+    {
+        node.layer = layer;
+        if (body != null)
+            body.collisionDetectionMode = layer == LayerFlight ? CollisionDetectionMode2D.Continuous : CollisionDetectionMode2D.Discrete;
+    }
+
     // ---------- operations called by the fleet ----------
 
     public void startRun(Vector2 force)
@@ -104,7 +117,7 @@ public sealed class Ball : Component
         if (havaTrail) trail?.start();
         collisionNum = 0;
         SetBounciness(fleet.bounciness);
-        node.layer = LayerFlight;
+        SetLayer(LayerFlight);
         body.drag = 0;
         body.gravityScale = 0;
         body.simulated = true;
@@ -120,7 +133,7 @@ public sealed class Ball : Component
         collisionNum = 1;
         node.localScale = new Vector2(oriScale, oriScale);
         SetBounciness(fleet.bounciness);
-        node.layer = LayerFlight;
+        SetLayer(LayerFlight);
         body.simulated = true;
         ApplyFleetPhysics();
         int a = Rand.Range(-10, 10);
@@ -135,7 +148,7 @@ public sealed class Ball : Component
     public void skipRun()
     {
         curType = ballState.wait;
-        node.layer = LayerSkipped;
+        SetLayer(LayerSkipped);
         bottomForce = false;
         if (body != null) body.drag = 1;
         SetBounciness(0);
@@ -368,7 +381,7 @@ public sealed class Ball : Component
     internal void triggerEnter(Node on)
     {
         if (on.name == "topToPool") { toWait(); return; }
-        if (on.layer == LayerChannelEntry) { node.layer = LayerReturning; return; }
+        if (on.layer == LayerChannelEntry) { SetLayer(LayerReturning); return; }
         if (on.layer == LayerBottomZone)
         {
             curType = ballState.bottom;
@@ -475,7 +488,7 @@ public sealed class Ball : Component
             if (outside && curType != ballState.wait)
             {
                 toWait();
-                node.layer = LayerReturning;
+                SetLayer(LayerReturning);
             }
             else if (curType == ballState.wait && p.Y < 2.7f && BallsControl.inst != null)
             {

@@ -178,7 +178,8 @@ public static class BallTemplates
         body.drag = 0.2f;
         body.mass = 1;
         body.interpolation = RigidbodyInterpolation2D.Interpolate;
-        body.collisionDetectionMode = CollisionDetectionMode2D.Continuous;
+        // a new ball starts in the pool; it sweeps continuously only in flight (Ball.SetLayer)
+        body.collisionDetectionMode = CollisionDetectionMode2D.Discrete;
         n.AddComponent<CircleCollider2D>().radius = 0.5f;
         var sr = Shape(n, color, 20).Circle(0.5f);
         _ = sr;
