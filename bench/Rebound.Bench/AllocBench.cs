@@ -158,6 +158,9 @@ public static class AllocBench
         using var types = args.Contains("--types") ? new AllocationTypes() : null;
         if (args.Contains("--no-toi")) nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         host.RunFrames(6000); // warm-up: some rounds, pools filled, JIT done
+        // A collection moves survivors up one generation: twice puts what the warm-up built into gen 2, as a
+        // long-running game has it, instead of promoting it into gen 2 during the measured frames.
+        GC.Collect();
         GC.Collect();
         Array.Clear(bytes);
         Array.Clear(ticks);

@@ -55,8 +55,28 @@ public static class AutoplayCommand
         if (o.FlagValue("--soak-resume") is string snapshot) return Soak.ResumeChild(host, Path.GetFullPath(snapshot));
         if (o.HasFlag("--soak")) return RunSoak(host, o);
         if (!o.HasFlag("--autoplay")) return null;
-        new AutoPlayer().Attach(host);
-        return host.Run();
+        var player = new AutoPlayer();
+        player.Attach(host);
+        // collections counted from the first shot, so that start-up is not in the figures
+        int g0 = 0, g1 = 0, g2 = 0, firstFrame = -1, lastFrame = 0;
+        var before = host.BeforeFrame;
+        host.BeforeFrame = f =>
+        {
+            before?.Invoke(f);
+            lastFrame = f;
+            if (firstFrame >= 0 || player.shots == 0) return;
+            firstFrame = f;
+            g0 = GC.CollectionCount(0); g1 = GC.CollectionCount(1); g2 = GC.CollectionCount(2);
+        };
+        int code = host.Run();
+        if (firstFrame >= 0)
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            Console.WriteLine($"autoplay: {player.shots} rounds, {player.runs} runs, {lastFrame - firstFrame} frames from the first shot, " +
+                $"GC {GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2} (gen 0/1/2), " +
+                $"peak resident memory {self.PeakWorkingSet64 / 1048576.0:F1} MB");
+        }
+        return code;
     }
 
     static int RunSoak(GameHost host, GameHostOptions o)

@@ -27,8 +27,9 @@ public sealed class Trail : Renderer
     public int len;
     public Vector2 trailDir = Vector2.One;
 
-    Vector2[] verts = new Vector2[64];
-    Color[] colors = new Color[64];
+    // One strip is built at a time and handed to the renderer at once, so every trail shares these.
+    static Vector2[] verts = new Vector2[256];
+    static Color[] colors = new Color[256];
     bool started;
 
     protected override void Start()
@@ -43,8 +44,6 @@ public sealed class Trail : Renderer
     {
         // A copy records its own points.
         sections = new List<Wp>();
-        verts = new Vector2[64];
-        colors = new Color[64];
         started = false;
     }
 
