@@ -75,4 +75,25 @@ public class AutoplayTests
         Assert.True(h.RunUntil(() => player.shots >= 4, 6000), "it does not shoot in the new run");
         Assert.Empty(h.violations);
     }
+
+    [Fact]
+    public void At_the_first_game_over_of_a_run_it_watches_the_reborn_video_to_the_end_and_plays_on()
+    {
+        using var h = new PlayHarness(seed: 8);
+        var player = new AutoPlayer();
+        player.Attach(h.host);
+        Assert.True(h.RunUntil(() => player.shots >= 2 && h.gm.curGameState == gameState.canShoot, 6000));
+        int runs = player.runs;
+        h.gm.setGameState(gameState.gameOver);
+        UIcontroller.inst!.gameOver(0);
+        // the stand-in's video runs for its full countdown before the close is pressed
+        Assert.True(h.RunUntil(() => player.lastAction == "reborn", 600));
+        float asked = Time.unscaledTime;
+        Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 60 * 30), $"still in {h.gm.curGameState}");
+        Assert.True(Time.unscaledTime - asked >= 4.5f, "the video was closed before its end");
+        h.Run(2);
+        Assert.Equal(1, player.reborns);
+        Assert.Equal(runs, player.runs);
+        Assert.Empty(h.violations);
+    }
 }

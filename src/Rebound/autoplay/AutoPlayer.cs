@@ -33,7 +33,8 @@ public sealed class AutoPlayer
 
     // The buttons the player looks for, by node name, most wanted first.
     public static readonly string[] ItemButtons = { "bombItemBtn", "iceItemBtn", "lightItemBtn", "dogItemBtn" };
-    public static readonly string[] ReviveButtons = { "adsBtn/Button", "reviveBtn" };
+    public static readonly string[] ReviveButtons = { "adsBtn/btn", "reviveBtn" };
+    public static readonly string[] VideoCloseButtons = { "rewardVideo/closeBtn" };
     public static readonly string[] RebornButtons = { "reborn", "rebornBtn" };
     /// <summary>Gold first, then the replay controls of the game-over screen and its stand-ins.</summary>
     public static readonly string[] GameOverButtons = { "getGoldBtn", "btn_restart", "overBtn", "replayBtn" };
@@ -49,6 +50,8 @@ public sealed class AutoPlayer
     public int shots, gameOvers, runs, revives, reborns, itemsUsed, skips, speedUps, taps;
     public readonly List<float> aimLog = new();
     public string lastAction = "";
+    // The offer taken on the game-over screen ("revive", "reborn"), until a replay is asked for instead.
+    string offerTaken = "";
 
     readonly Queue<(Vector2 pos, bool held)> gesture = new();
     Vector2 pointer;
@@ -121,9 +124,10 @@ public sealed class AutoPlayer
         {
             afterGameOver = false;
             // Left the game-over screen: by the revive, by the reborn or into a new run.
-            if (lastAction == "revive") revives++;
-            else if (lastAction == "reborn") reborns++;
+            if (offerTaken == "revive") revives++;
+            else if (offerTaken == "reborn") reborns++;
             else { runs++; offeredRevive = offeredReborn = false; }
+            offerTaken = "";
         }
         if (runs == 0 && s == gameState.canShoot) runs = 1;
         prevState = s;
@@ -133,6 +137,13 @@ public sealed class AutoPlayer
 
     void Decide(GameMgr gm)
     {
+        // A rewarded video is watched to its end, as a player after the reward does: the close button only
+        // once the countdown's hint has gone.
+        if (VideoShown(out bool counting))
+        {
+            if (counting) return;
+            if (Click(VideoCloseButtons, "video")) return;
+        }
         var s = gm.curGameState;
         switch (s)
         {
@@ -181,9 +192,9 @@ public sealed class AutoPlayer
             Drag(FieldPoint(0.35f), FieldPoint(0.3f), "drag");
             return;
         }
-        if (settings.takeRevive && !offeredRevive && Click(ReviveButtons, "revive")) { offeredRevive = true; return; }
-        if (settings.takeReborn && !offeredReborn && Click(RebornButtons, "reborn")) { offeredReborn = true; return; }
-        if (Click(GameOverButtons, "replay")) return;
+        if (settings.takeRevive && !offeredRevive && Click(ReviveButtons, "revive")) { offeredRevive = true; offerTaken = "revive"; return; }
+        if (settings.takeReborn && !offeredReborn && Click(RebornButtons, "reborn")) { offeredReborn = true; offerTaken = "reborn"; return; }
+        if (Click(GameOverButtons, "replay")) { offerTaken = ""; return; }
         if (++idleFrames < settings.idleTapFrames) return;
         idleFrames = 0;
         if (Click(ProceedButtons, "proceed")) return;
@@ -369,6 +380,24 @@ public sealed class AutoPlayer
             topOrder = canvas.sortingOrder;
         }
         return top;
+    }
+
+    Node? videoNode;
+
+    /// <summary>Whether the stand-in's rewarded video is on screen, and whether its countdown still runs.</summary>
+    bool VideoShown(out bool counting)
+    {
+        counting = false;
+        if (videoNode == null || videoNode.isDestroyed)
+        {
+            videoNode = null;
+            var roots = Runtime.RootNodes;
+            for (int r = 0; r < roots.Count && videoNode == null; r++)
+                if (roots[r].GetComponent<Canvas>() != null) videoNode = FindActive(roots[r], "rewardVideo");
+        }
+        if (videoNode == null || !videoNode.activeInHierarchy) return false;
+        counting = videoNode.Find("hint")?.ActiveSelf ?? false;
+        return true;
     }
 
     static Node? FindByName(Node root, string path)
