@@ -36,6 +36,8 @@ public sealed class SoakResult
     public int resumes, resumeFailures;
     public string? resumeSkipped;
     public long peakWorkingSet;
+    /// <summary>Resident memory once a tenth of the run is played (after the warm-up), to set against the peak.</summary>
+    public long warmWorkingSet;
     public int gen0, gen1, gen2;
     public int peakNodes, peakBlocks, peakEffects;
     public double seconds;
@@ -47,7 +49,7 @@ public sealed class SoakResult
     public string Summary() => string.Create(CultureInfo.InvariantCulture,
         $"soak {(Clean ? "ok" : "FAILED")}: rounds {rounds}, runs {runs}, game overs {gameOvers}, revives {revives}, reborns {reborns}, items {items}, skips {skips}, speed-ups {speedUps}, " +
         $"frames {frames}, errors {errors}, violations {violationCount}, resumes {resumes} ({resumeFailures} differed{(resumeSkipped != null ? "; " + resumeSkipped : "")}), " +
-        $"peak memory {peakWorkingSet / (1024.0 * 1024.0):0.0} MB, GC {gen0}/{gen1}/{gen2}, peak nodes {peakNodes}, {seconds:0.0} s");
+        $"peak memory {peakWorkingSet / (1024.0 * 1024.0):0.0} MB ({warmWorkingSet / (1024.0 * 1024.0):0.0} MB after a tenth of the run), GC {gen0}/{gen1}/{gen2}, peak nodes {peakNodes}, {seconds:0.0} s");
 }
 
 /// <summary>
@@ -93,6 +95,8 @@ public static class Soak
                     ResumeCheck(r, o);
                 }
                 if ((r.frames & 255) == 0) Sample(r);
+                if (r.warmWorkingSet == 0 && (o.rounds > 0 ? player.shots * 10 >= o.rounds : sw.Elapsed.TotalMinutes * 10 >= o.minutes))
+                    r.warmWorkingSet = Environment.WorkingSet;
             }
         }
         catch (Exception e)
