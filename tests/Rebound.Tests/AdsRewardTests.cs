@@ -65,12 +65,25 @@ public class AdsRewardTests
     {
         using var g = new AdsGame(consent: true, settings: AdsGame.Quick());
         var over = g.LoseRun(gold: 3);
+        // As after a round that ended the run: no ball at the launch point, every ball back in the pool.
+        var fleet = BallsControl.inst!;
+        fleet.readyBalls.Add(fleet.waitBall!);
+        fleet.waitBall = null;
+        var second = fleet.newBall(0)!;
+        fleet.readyBalls.Add(second);
+        fleet.totalBalls += 1;
         int diamonds = g.gm.diamondNum;
         g.ad.RewardType = 2;
         Close(g, "true");
         Assert.False(over.node.activeInHierarchy);
         Assert.Equal(1f, Time.timeScale);
         Assert.True(g.RunUntil(() => g.gm.curGameState == gameState.canShoot, 600), "state " + g.gm.curGameState);
+        // The first pooled ball waits at the launch point and is nowhere else.
+        Assert.NotNull(fleet.waitBall);
+        Assert.DoesNotContain(fleet.waitBall, fleet.readyBalls);
+        Assert.Equal(fleet.readyPointTwo!.position, fleet.waitBall!.node.position);
+        var lines = new List<string>();
+        Assert.Equal(0, fleet.CheckPlaces(lines));
         // The old blocks fly out in 0.7 s; the new row rises in.
         g.Run(90);
         var field = BlockControl.inst!;

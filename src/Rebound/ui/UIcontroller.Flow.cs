@@ -310,8 +310,10 @@ public sealed partial class UIcontroller
     public void GameReborn()
     {
         Click();
+        // The first ready ball goes to the launch point and leaves the pool list, so that it is in one place
+        // only (setting it as the wait ball alone left it in both, and the next stream could fire it twice).
         var fleet = BallsControl.inst;
-        if (fleet != null && fleet.readyBalls.Count > 0) fleet.waitBall = fleet.readyBalls[0];
+        if (fleet != null && fleet.waitBall == null) fleet.setWaitBallStart();
         gamePlay(5);
     }
 
