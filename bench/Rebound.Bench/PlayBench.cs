@@ -31,12 +31,14 @@ public static class PlayBench
         return host;
     }
 
-    /// <summary>Seven rows of blocks that do not break, and <paramref name="balls"/> balls leaving the launcher in a fan.</summary>
+    /// <summary>Seven full rows of blocks that do not break, and <paramref name="balls"/> balls leaving the launcher in a fan.</summary>
     public static void FullField(int balls)
     {
         var field = BlockControl.getInst();
         var fleet = BallsControl.inst!;
         field.clear();
+        // every cell filled: no weight left for an empty cell
+        if (field.curBlockPbl.Count > 12) field.curBlockPbl[12] = 0;
         for (int row = 0; row < 7; row++)
         {
             field.updateStartPos();

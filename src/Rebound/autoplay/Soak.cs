@@ -36,8 +36,9 @@ public sealed class SoakResult
     public int resumes, resumeFailures;
     public string? resumeSkipped;
     public long peakWorkingSet;
-    /// <summary>Resident memory once a tenth of the run is played (after the warm-up), to set against the peak.</summary>
-    public long warmWorkingSet;
+    /// <summary>The highest resident memory in the second tenth of the run (after the warm-up) and in the last
+    /// tenth: equal within the collector's young budget when memory is flat.</summary>
+    public long earlyWorkingSet, lateWorkingSet;
     public int gen0, gen1, gen2;
     public int peakNodes, peakBlocks, peakEffects;
     public double seconds;
@@ -49,7 +50,7 @@ public sealed class SoakResult
     public string Summary() => string.Create(CultureInfo.InvariantCulture,
         $"soak {(Clean ? "ok" : "FAILED")}: rounds {rounds}, runs {runs}, game overs {gameOvers}, revives {revives}, reborns {reborns}, items {items}, skips {skips}, speed-ups {speedUps}, " +
         $"frames {frames}, errors {errors}, violations {violationCount}, resumes {resumes} ({resumeFailures} differed{(resumeSkipped != null ? "; " + resumeSkipped : "")}), " +
-        $"peak memory {peakWorkingSet / (1024.0 * 1024.0):0.0} MB ({warmWorkingSet / (1024.0 * 1024.0):0.0} MB after a tenth of the run), GC {gen0}/{gen1}/{gen2}, peak nodes {peakNodes}, {seconds:0.0} s");
+        $"peak memory {peakWorkingSet / (1024.0 * 1024.0):0.0} MB (second tenth {earlyWorkingSet / (1024.0 * 1024.0):0.0} MB, last tenth {lateWorkingSet / (1024.0 * 1024.0):0.0} MB), GC {gen0}/{gen1}/{gen2}, peak nodes {peakNodes}, {seconds:0.0} s");
 }
 
 /// <summary>
@@ -94,9 +95,15 @@ public static class Soak
                     nextResume = player.shots + Rand.Range(o.resumeEveryMin, o.resumeEveryMax + 1);
                     ResumeCheck(r, o);
                 }
-                if ((r.frames & 255) == 0) Sample(r);
-                if (r.warmWorkingSet == 0 && (o.rounds > 0 ? player.shots * 10 >= o.rounds : sw.Elapsed.TotalMinutes * 10 >= o.minutes))
-                    r.warmWorkingSet = Environment.WorkingSet;
+                if ((r.frames & 255) == 0)
+                {
+                    Sample(r);
+                    // which tenth of the run this is, by rounds or by minutes
+                    double part = o.rounds > 0 ? player.shots / (double)o.rounds : sw.Elapsed.TotalMinutes / o.minutes;
+                    long ws = Environment.WorkingSet;
+                    if (part >= 0.1 && part < 0.2) r.earlyWorkingSet = Math.Max(r.earlyWorkingSet, ws);
+                    else if (part >= 0.9) r.lateWorkingSet = Math.Max(r.lateWorkingSet, ws);
+                }
             }
         }
         catch (Exception e)
