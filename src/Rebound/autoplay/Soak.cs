@@ -37,7 +37,7 @@ public sealed class SoakResult
     public string? resumeSkipped;
     public long peakWorkingSet;
     /// <summary>The highest resident memory in the second tenth of the run (after the warm-up) and in the last
-    /// tenth: equal within the collector's young budget when memory is flat.</summary>
+    /// tenth: each a high over many young collections, so the two match when memory is flat.</summary>
     public long earlyWorkingSet, lateWorkingSet;
     public int gen0, gen1, gen2;
     public int peakNodes, peakBlocks, peakEffects;
@@ -97,10 +97,9 @@ public static class Soak
                 }
                 if ((r.frames & 255) == 0)
                 {
-                    Sample(r);
+                    long ws = Sample(r);
                     // which tenth of the run this is, by rounds or by minutes
                     double part = o.rounds > 0 ? player.shots / (double)o.rounds : sw.Elapsed.TotalMinutes / o.minutes;
-                    long ws = Environment.WorkingSet;
                     if (part >= 0.1 && part < 0.2) r.earlyWorkingSet = Math.Max(r.earlyWorkingSet, ws);
                     else if (part >= 0.9) r.lateWorkingSet = Math.Max(r.lateWorkingSet, ws);
                 }
@@ -141,10 +140,11 @@ public static class Soak
         }
     }
 
-    static void Sample(SoakResult r)
+    static long Sample(SoakResult r)
     {
         long ws = Environment.WorkingSet;
         if (ws > r.peakWorkingSet) r.peakWorkingSet = ws;
+        return ws;
     }
 
     /// <summary>

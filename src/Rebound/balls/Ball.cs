@@ -96,10 +96,10 @@ public sealed class Ball : Component
     }
 
     /// <summary>
-    /// Moves the ball to a layer. Only a ball in flight sweeps continuously against other moving balls; on the
-    /// way back and in the pool balls only meet each other at low speed, and the sweep between two moving balls
-    /// is the physics step's most expensive (and allocating) part. Sweeps against walls, blocks and lifts stay on
-    /// in every layer.
+    /// Moves the ball to a layer. Only a ball in flight is in continuous mode: on the way back and in the pool
+    /// balls meet each other at low speed, and sweeping every such pair each step was most of what the physics
+    /// step cost and allocated. Against walls, blocks, lifts and the floor, which are static, a ball is swept in
+    /// either mode.
     /// </summary>
     void SetLayer(int layer)
     {
