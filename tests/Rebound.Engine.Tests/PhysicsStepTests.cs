@@ -95,14 +95,21 @@ public class PhysicsStepTests : PhysicsFixture
         Assert.Equal(0f, node.position.Y, 5);
     }
 
-    [Fact]
-    public void Interpolated_node_shows_the_pose_between_the_last_two_steps()
+    /// <summary>A weightless interpolated ball at the origin moving at 1 u/s along x.</summary>
+    static (Node node, Rigidbody2D rb) InterpolatedBallMovingRight()
     {
         var node = Ball("ball", Vector2.Zero);
         var rb = Body(node);
         rb.gravityScale = 0;
         rb.interpolation = RigidbodyInterpolation2D.Interpolate;
         rb.velocity = new Vector2(1, 0);
+        return (node, rb);
+    }
+
+    [Fact]
+    public void Interpolated_node_shows_the_pose_between_the_last_two_steps()
+    {
+        var (node, rb) = InterpolatedBallMovingRight();
         // 0.03 s: one step (body at 0.02), a half step left over → node halfway between 0 and 0.02.
         Runtime.Frame(0.03f); Runtime.EndFrame();
         Assert.Equal(0.02f, rb.position.X, 4);
@@ -119,11 +126,7 @@ public class PhysicsStepTests : PhysicsFixture
     [Fact]
     public void Node_moved_by_code_teleports_its_body_but_scale_changes_do_not()
     {
-        var node = Ball("ball", Vector2.Zero);
-        var rb = Body(node);
-        rb.gravityScale = 0;
-        rb.interpolation = RigidbodyInterpolation2D.Interpolate;
-        rb.velocity = new Vector2(1, 0);
+        var (node, rb) = InterpolatedBallMovingRight();
         Runtime.Frame(0.03f); Runtime.EndFrame();
         // Changing only the scale must not pull the body back to the interpolated pose.
         node.localScale = new Vector2(1.2f, 1.2f);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using Rebound.Engine;
+using Rebound.Testing;
 
 namespace Rebound.Engine.Tests;
 
@@ -142,34 +143,19 @@ public class PrefStoreRecoveryTests : PrefStoreTestBase
 
     // ---------- killed mid-write ----------
 
-    static string ChildDll()
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "PrefStoreCrashChild.dll");
-        Assert.True(File.Exists(path), "the crash child is built next to the tests: " + path);
-        return path;
-    }
-
-    static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        var self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-    }
-
     const int GroupSize = 60;
 
     [Fact]
     public void A_writer_killed_at_any_moment_leaves_every_reported_commit_and_whole_groups()
     {
         Rand.Init(20240501);
-        var dll = ChildDll();
+        var dll = ChildProcess.Dll("PrefStoreCrashChild.dll");
         int lastSeenOverall = 0;
         for (int round = 0; round < 6; round++)
         {
             int delayMs = Rand.Range(20, 400);
             int reported = 0;
-            var psi = new ProcessStartInfo(DotnetHost())
+            var psi = new ProcessStartInfo(ChildProcess.DotnetHost())
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,

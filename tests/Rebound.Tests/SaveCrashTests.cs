@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Rebound.Engine;
 using Rebound.SaveCrash;
+using Rebound.Testing;
 
 namespace Rebound.Tests;
 
@@ -26,21 +27,6 @@ public sealed class SaveCrashTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    static string ChildDll()
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "SaveCrashChild.dll");
-        Assert.True(File.Exists(path), "the crash child is built next to the tests: " + path);
-        return path;
-    }
-
-    static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        var self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-    }
-
     [Fact]
     public void A_game_killed_during_its_save_leaves_the_last_save_or_the_next_one_whole()
     {
@@ -50,14 +36,14 @@ public sealed class SaveCrashTests : IDisposable
         {
             var reported = new Dictionary<int, string>();
             int last = 0;
-            var psi = new ProcessStartInfo(DotnetHost())
+            var psi = new ProcessStartInfo(ChildProcess.DotnetHost())
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
             psi.ArgumentList.Add("exec");
-            psi.ArgumentList.Add(ChildDll());
+            psi.ArgumentList.Add(ChildProcess.Dll("SaveCrashChild.dll"));
             psi.ArgumentList.Add(DbPath);
             psi.ArgumentList.Add((round + 1).ToString());
             using var child = Process.Start(psi)!;

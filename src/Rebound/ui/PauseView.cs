@@ -13,13 +13,7 @@ public static class PauseView
     public static PauseUI Build(Node root, UIcontroller ctl)
     {
         var screen = UiKit.Screen("pauseUI", root);
-        UiKit.Scrim(screen);
-        var card = UiKit.Panel("card", screen, new Vector2(860, 1120), new Vector2(0, 240), Palette.Panel, 60).node;
-
-        var ribbon = UiKit.Panel("ribbon", card, new Vector2(620, 130), new Vector2(0, 540), Palette.Blue, 65);
-        ribbon.raycastTarget = false;
-        UiKit.Icon("icon", ribbon.node, 70, new Vector2(-230, 0), IconKind.Pause, Palette.Ink);
-        var title = UiKit.Text("titleTxt", card, new Vector2(440, 110), new Vector2(30, 540), "", 68, Palette.Ink, bold: true);
+        var (card, title) = UiKit.ModalCard(screen, new Vector2(860, 1120), new Vector2(0, 240), 620, IconKind.Pause, 68, close: false, iconSize: 70);
 
         var scoreName = UiKit.Text("scoreName", card, new Vector2(600, 56), new Vector2(0, 400), "", 40, Palette.Muted);
         var score = UiKit.Text("scoreTxt", card, new Vector2(760, 140), new Vector2(0, 310), "0", 120, Palette.Ink, bold: true);

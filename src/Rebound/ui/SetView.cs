@@ -9,13 +9,7 @@ public static class SetView
     public static SetUI BuildSettings(Node root, UIcontroller ctl)
     {
         var screen = UiKit.Screen("setUI", root);
-        UiKit.Scrim(screen);
-        var card = UiKit.Panel("card", screen, new Vector2(860, 980), new Vector2(0, 80), Palette.Panel, 60).node;
-        var ribbon = UiKit.Panel("ribbon", card, new Vector2(620, 130), new Vector2(0, 470), Palette.Blue, 65);
-        ribbon.raycastTarget = false;
-        UiKit.Icon("icon", ribbon.node, 72, new Vector2(-230, 0), IconKind.Gear, Palette.Ink);
-        var title = UiKit.Text("titleTxt", ribbon.node, new Vector2(440, 110), new Vector2(30, 0), "", 66, Palette.Ink, bold: true);
-        UiKit.IconButton("btn_Close", card, 104, new Vector2(360, 430), Palette.Danger, IconKind.Close);
+        var (card, title) = UiKit.ModalCard(screen, new Vector2(860, 980), new Vector2(0, 80), 620, IconKind.Gear, 66, close: true);
 
         // The sound switch: a box with a check mark ("Image" inside "Image") and the state as its label.
         var sound = UiKit.Button("Btn_Sound", card, new Vector2(660, 140), new Vector2(0, 260), Palette.PanelLight, "", 54, 36);
@@ -69,13 +63,7 @@ public static class SetView
     public static HelpUI BuildHelp(Node root, UIcontroller ctl)
     {
         var screen = UiKit.Screen("helpUI", root);
-        UiKit.Scrim(screen);
-        var card = UiKit.Panel("card", screen, new Vector2(900, 1160), new Vector2(0, 60), Palette.Panel, 60).node;
-        var ribbon = UiKit.Panel("ribbon", card, new Vector2(640, 130), new Vector2(0, 560), Palette.Blue, 65);
-        ribbon.raycastTarget = false;
-        UiKit.Icon("icon", ribbon.node, 72, new Vector2(-240, 0), IconKind.Question, Palette.Ink);
-        var title = UiKit.Text("titleTxt", ribbon.node, new Vector2(460, 110), new Vector2(30, 0), "", 62, Palette.Ink, bold: true);
-        UiKit.IconButton("btn_Close", card, 104, new Vector2(380, 520), Palette.Danger, IconKind.Close);
+        var (card, title) = UiKit.ModalCard(screen, new Vector2(900, 1160), new Vector2(0, 60), 640, IconKind.Question, 62, close: true);
 
         var binder = UiKit.Binder(screen).Bind(title, TextId.HelpTitle);
         for (int i = 0; i < HelpLines.Length; i++)

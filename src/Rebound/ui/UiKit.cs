@@ -267,6 +267,25 @@ public static class UiKit
         return b;
     }
 
+    /// <summary>
+    /// The card of a modal screen: a dimming layer, the card panel, a ribbon across its top edge with an icon,
+    /// the title on the ribbon ("card/titleTxt"), and with <paramref name="close"/> a close button
+    /// ("card/btn_Close") at the top right.
+    /// </summary>
+    public static (Node card, Label title) ModalCard(Node screen, Vector2 size, Vector2 pos, float ribbonWidth, IconKind icon,
+        float titleSize, bool close, float iconSize = 72)
+    {
+        Scrim(screen);
+        var card = Panel("card", screen, size, pos, Palette.Panel, 60).node;
+        float ribbonY = size.Y / 2 - 20;
+        var ribbon = Panel("ribbon", card, new Vector2(ribbonWidth, 130), new Vector2(0, ribbonY), Palette.Blue, 65);
+        ribbon.raycastTarget = false;
+        Icon("icon", ribbon.node, iconSize, new Vector2(-(ribbonWidth / 2 - 80), 0), icon, Palette.Ink);
+        var title = Text("titleTxt", card, new Vector2(ribbonWidth - 180, 110), new Vector2(30, ribbonY), "", titleSize, Palette.Ink, bold: true);
+        if (close) IconButton("btn_Close", card, 104, new Vector2(size.X / 2 - 70, size.Y / 2 - 60), Palette.Danger, IconKind.Close);
+        return (card, title);
+    }
+
     /// <summary>A hidden full-canvas root for one screen; build its children, then show it.</summary>
     public static Node Screen(string name, Node parent)
     {
