@@ -50,6 +50,7 @@ public static class Program
         GameBoot.Register();
 
         using GameHost host = options.Headless ? new HeadlessHost(options) : new RaylibWindowHost(options);
+        using var signals = QuitSignals.Listen(host);
         PrefStore.OpenDefault();
         host.LoadScene(FirstScene(options));
         int code = AutoplayCommand.TryRun(host, options) ?? host.Run();

@@ -26,6 +26,13 @@ public abstract class GameHost : IDisposable
     public bool InBackground { get; private set; }
     /// <summary>Called every frame after the host's input was read and before the frame runs.</summary>
     public Action<int>? BeforeFrame { get; set; }
+    volatile bool closeAsked;
+
+    /// <summary>
+    /// Asks the run to end as a closed window does (from any thread): the frame under way finishes, then the
+    /// game gets its quit message and the store is saved.
+    /// </summary>
+    public void RequestClose() => closeAsked = true;
 
     protected GameHost(GameHostOptions options)
     {
@@ -72,7 +79,7 @@ public abstract class GameHost : IDisposable
             Screen.height = state.Height;
         }
         SetBackground(state.InBackground);
-        if (state.CloseRequested || Runtime.QuitRequested)
+        if (state.CloseRequested || closeAsked || Runtime.QuitRequested)
         {
             Finish();
             return false;
@@ -85,7 +92,7 @@ public abstract class GameHost : IDisposable
         BeginDraw();
         RenderSystem.Draw(Renderer);
         FramesRun++;
-        bool last = (Options.Frames > 0 && FramesRun >= Options.Frames) || Runtime.QuitRequested;
+        bool last = (Options.Frames > 0 && FramesRun >= Options.Frames) || Runtime.QuitRequested || closeAsked;
         if (last) LastFrameDrawn();
         EndDraw();
         Runtime.EndFrame();
