@@ -349,7 +349,7 @@ internal sealed class PrefDatabase : IDisposable
     {
         DBNull => "nothing",
         string s => "text '" + (s.Length > 24 ? s[..24] + "…" : s) + "'",
-        byte[] b => $"{b.Length} bytes of binary data",
+        byte[] b => $"{b.Length} byte{(b.Length == 1 ? "" : "s")} of binary data",
         double d => "the number " + d.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
         _ => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "?",
     };

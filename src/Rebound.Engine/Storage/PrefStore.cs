@@ -411,7 +411,7 @@ public static class PrefStore
         var parts = new List<string>();
         if (clearPending) parts.Add("clearing every stored value");
         if (pending.Count > 0)
-            parts.Add($"{pending.Count} changed keys ({string.Join(", ", keys)}" + (pending.Count > shown ? $" and {pending.Count - shown} more" : "") + ")");
+            parts.Add($"{pending.Count} changed {(pending.Count == 1 ? "key" : "keys")} ({string.Join(", ", keys)}" + (pending.Count > shown ? $" and {pending.Count - shown} more" : "") + ")");
         var what = string.Join(" and ", parts);
         Log.Error($"store {db?.Path ?? retryPath} could not be written before closing ({lastFailure}); not saved: {what}");
     }
