@@ -144,6 +144,7 @@ public sealed class PrefStoreDiskTests : PrefStoreTestBase
         {
             PrefStore.SetInt("isSave", 1);
             PrefStore.SetString("historyDate2", new string('x', 20000)); // more than one page
+            for (int i = 0; i < 3; i++) PrefStore.SetInt("ballID" + i, i + 1);
         }
         PrefStore.SetInt("diamondNum", 6);
         Step();
@@ -153,9 +154,10 @@ public sealed class PrefStoreDiskTests : PrefStoreTestBase
 
         var errors = Errors();
         Assert.Equal(2, errors.Length);
-        var m = Regex.Match(errors[1], @"^ERROR store .+prefs\.db could not be written before closing \((.+)\); not saved: 3 changed keys \((.+)\)$");
+        var m = Regex.Match(errors[1], @"^ERROR store .+prefs\.db could not be written before closing \((.+)\); not saved: 6 changed keys \((.+)\)$");
         Assert.True(m.Success, errors[1]);
-        Assert.Equal(new[] { "diamondNum", "historyDate2", "isSave" }, m.Groups[2].Value.Split(", ").Order());
+        // Numbered keys are counted under their name.
+        Assert.Equal(new[] { "ballID×3", "diamondNum", "historyDate", "isSave" }, m.Groups[2].Value.Split(", ").Order(StringComparer.Ordinal));
 
         mend();
         PrefStore.Open(StorePath);

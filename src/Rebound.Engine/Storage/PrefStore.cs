@@ -403,17 +403,31 @@ public static class PrefStore
         db = null;
     }
 
-    /// <summary>The line for changes that never reached the file: how many, and which keys.</summary>
+    /// <summary>
+    /// The line for changes that never reached the file: how many keys, and which, numbered keys counted under
+    /// their prefix ("ballID×32") so that a whole save fits on the line.
+    /// </summary>
     static void ReportLost()
     {
-        const int shown = 12;
-        var keys = pending.Keys.Take(shown).ToList();
         var parts = new List<string>();
         if (clearPending) parts.Add("clearing every stored value");
         if (pending.Count > 0)
-            parts.Add($"{pending.Count} changed {(pending.Count == 1 ? "key" : "keys")} ({string.Join(", ", keys)}" + (pending.Count > shown ? $" and {pending.Count - shown} more" : "") + ")");
-        var what = string.Join(" and ", parts);
-        Log.Error($"store {db?.Path ?? retryPath} could not be written before closing ({lastFailure}); not saved: {what}");
+        {
+            var groups = new List<(string name, int count)>();
+            var at = new Dictionary<string, int>();
+            foreach (var key in pending.Keys)
+            {
+                var name = key.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9');
+                if (name.Length == 0) name = key;
+                if (at.TryGetValue(name, out var i)) groups[i] = (name, groups[i].count + 1);
+                else { at[name] = groups.Count; groups.Add((name, 1)); }
+            }
+            const int shown = 24;
+            var names = groups.Take(shown).Select(g => g.count == 1 ? g.name : $"{g.name}×{g.count}");
+            parts.Add($"{pending.Count} changed {(pending.Count == 1 ? "key" : "keys")} ({string.Join(", ", names)}" +
+                (groups.Count > shown ? $" and {groups.Count - shown} more names" : "") + ")");
+        }
+        Log.Error($"store {db?.Path ?? retryPath} could not be written before closing ({lastFailure}); not saved: {string.Join(" and ", parts)}");
     }
 
     /// <summary>Renames the file (and its -wal and -shm companions) to "name.corrupt-yyyyMMdd-HHmmss".</summary>
