@@ -4,7 +4,8 @@ namespace Rebound.Engine;
 /// The persistent key-value store: string keys with int, float or string values and a default on every read.
 /// Reads see every write at once (the values live in memory); the writes of a frame reach the file together,
 /// in one transaction at the end of the frame, and also on <see cref="Save"/>, on app pause and on quit.
-/// Until a file is opened (and whenever one cannot be used) the store simply works in memory.
+/// Until a file is opened (and whenever one cannot be used) the store simply works in memory; while the file
+/// cannot be written (a full disk, a read-only folder) the changes wait in memory and are written once it can be.
 /// </summary>
 public static class PrefStore
 {
