@@ -157,7 +157,7 @@ public sealed class PrefStoreDiskTests : PrefStoreTestBase
         var m = Regex.Match(errors[1], @"^ERROR store .+prefs\.db could not be written before closing \((.+)\); not saved: 6 changed keys \((.+)\)$");
         Assert.True(m.Success, errors[1]);
         // Numbered keys are counted under their name.
-        Assert.Equal(new[] { "ballID×3", "diamondNum", "historyDate", "isSave" }, m.Groups[2].Value.Split(", ").Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "ballID×3", "diamondNum", "historyDate2", "isSave" }, m.Groups[2].Value.Split(", ").Order(StringComparer.Ordinal));
 
         mend();
         PrefStore.Open(StorePath);

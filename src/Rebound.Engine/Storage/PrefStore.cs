@@ -414,17 +414,17 @@ public static class PrefStore
         if (clearPending) parts.Add("clearing every stored value");
         if (pending.Count > 0)
         {
-            var groups = new List<(string name, int count)>();
+            var groups = new List<(string name, string first, int count)>();
             var at = new Dictionary<string, int>();
             foreach (var key in pending.Keys)
             {
                 var name = key.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9');
                 if (name.Length == 0) name = key;
-                if (at.TryGetValue(name, out var i)) groups[i] = (name, groups[i].count + 1);
-                else { at[name] = groups.Count; groups.Add((name, 1)); }
+                if (at.TryGetValue(name, out var i)) groups[i] = (name, groups[i].first, groups[i].count + 1);
+                else { at[name] = groups.Count; groups.Add((name, key, 1)); }
             }
             const int shown = 24;
-            var names = groups.Take(shown).Select(g => g.count == 1 ? g.name : $"{g.name}×{g.count}");
+            var names = groups.Take(shown).Select(g => g.count == 1 ? g.first : $"{g.name}×{g.count}");
             parts.Add($"{pending.Count} changed {(pending.Count == 1 ? "key" : "keys")} ({string.Join(", ", names)}" +
                 (groups.Count > shown ? $" and {groups.Count - shown} more names" : "") + ")");
         }
