@@ -96,6 +96,7 @@ public abstract class GameHost : IDisposable
         if (last) LastFrameDrawn();
         EndDraw();
         Runtime.EndFrame();
+        NativeHeap.TrimIfDue();
         if (last || Runtime.QuitRequested)
         {
             Finish();
