@@ -26,6 +26,7 @@ public static class Hud
         LanguageView.Build(root, ctl);
         TipView.BuildConfirm(root, ctl);
         TipView.BuildToast(root, ctl);
+        ScreenClassLayout.Apply(canvas);
         return ctl;
     }
 }
