@@ -49,6 +49,7 @@ public static class ScreenClassLayout
             if (n == null) continue;
             AnchorAtShare(n);
             FitWidth(n, size.X);
+            KeepInside(n, size.X);
         }
     }
 
@@ -62,11 +63,24 @@ public static class ScreenClassLayout
         n.localPosition = Vector2.Zero;
     }
 
-    /// <summary>A bar wider than the canvas (less a margin) shrinks to fit it.</summary>
+    const float Margin = 12;
+
+    /// <summary>A bar wider than the canvas (less a margin each side) shrinks to fit it.</summary>
     static void FitWidth(Node n, float canvasWidth)
     {
         float w = n.rect!.sizeDelta.X * MathF.Abs(n.localScale.X);
-        float room = canvasWidth - 24;
+        float room = canvasWidth - 2 * Margin;
         if (w > room && w > 0) n.localScale *= room / w;
+    }
+
+    /// <summary>A node anchored on the canvas that would still stick out at a side moves in.</summary>
+    static void KeepInside(Node n, float canvasWidth)
+    {
+        var r = n.rect!;
+        float half = r.sizeDelta.X * MathF.Abs(n.localScale.X) / 2;
+        float centre = r.anchorMin.X * canvasWidth + n.localPosition.X;
+        float overLeft = Margin - (centre - half), overRight = centre + half - (canvasWidth - Margin);
+        if (overLeft > 0) n.localPosition += new Vector2(overLeft, 0);
+        else if (overRight > 0) n.localPosition -= new Vector2(overRight, 0);
     }
 }
