@@ -52,7 +52,12 @@ public sealed partial class BallsControl : Component
         set { big = value; GameMgr.getInst()?.raiseChangeBallNumEvent(); }
     }
 
-    protected override void Awake() => inst = this;
+    protected override void Awake()
+    {
+        inst = this;
+        var g = GameMgr.getInst();
+        if (g != null) g.ballsTimeTxt = getTimeTxt;
+    }
 
     /// <summary>Local height of the pool's floor: the pool area (see <see cref="getRandomStartPos"/>) starts here.</summary>
     public const float PoolFloorLocalY = 4.5f;
@@ -73,6 +78,8 @@ public sealed partial class BallsControl : Component
     protected override void OnDestroy()
     {
         if (inst == this) inst = null;
+        var g = GameMgr.getInst();
+        if (g != null && g.ballsTimeTxt == getTimeTxt) g.ballsTimeTxt = null;
     }
 
     static GameMgr gm => GameMgr.getInst()!;

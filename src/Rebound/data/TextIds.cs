@@ -147,6 +147,10 @@ public static class TextId
     public const int SavedRunStage = 141;
     public const int NoSavedRun = 142;
 
+    // History, rank board, privacy data, stage banner (350 on).
+    public const int HistoryDate = 350;
+    public const int HistoryPlayTime = 351;
+
     /// <summary>The game-over title for a run's score.</summary>
     public static int OverTitleFor(int score) =>
         score <= 5000 ? OverTitle1 : score <= 50000 ? OverTitle2 : score <= 150000 ? OverTitle3 : OverTitle4;
