@@ -150,6 +150,15 @@ public static class TextId
     // History, rank board, privacy data, stage banner (350 on).
     public const int HistoryDate = 350;
     public const int HistoryPlayTime = 351;
+    public const int PrivacyDetails = 352;
+    public const int PrivacyDetailsButton = 353;
+    public const int ConsentAskAgain = 354;
+    public const int PrivacyWhatWeCollect = 355;
+    public const int PrivacyErase = 356;
+    public const int PrivacyWithdraw = 357;
+    public const int PrivacyCollected = 358;
+    public const int EraseQuestion = 359;
+    public const int ResetProgress = 360;
 
     /// <summary>The game-over title for a run's score.</summary>
     public static int OverTitleFor(int score) =>

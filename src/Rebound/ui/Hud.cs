@@ -22,6 +22,7 @@ public static class Hud
         GuideView.Build(root, ctl);
         MenuViews.Build(root, ctl);
         RecordViews.Build(root, ctl);
+        SecretView.Build(root, ctl);
         if (ctl.pauseUI == null) FallbackScreens.BuildPause(root, ctl);
         if (ctl.gameOverUI == null) FallbackScreens.BuildGameOver(root, ctl);
         LanguageView.Build(root, ctl);
