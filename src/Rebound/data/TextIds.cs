@@ -159,6 +159,7 @@ public static class TextId
     public const int PrivacyCollected = 358;
     public const int EraseQuestion = 359;
     public const int ResetProgress = 360;
+    public const int TopOfferBalls = 361;
 
     /// <summary>The game-over title for a run's score.</summary>
     public static int OverTitleFor(int score) =>

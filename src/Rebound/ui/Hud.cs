@@ -23,6 +23,7 @@ public static class Hud
         MenuViews.Build(root, ctl);
         RecordViews.Build(root, ctl);
         SecretView.Build(root, ctl);
+        PromotionViews.Build(root, ctl);
         PresentationViews.Build(root, ctl);
         if (ctl.pauseUI == null) FallbackScreens.BuildPause(root, ctl);
         if (ctl.gameOverUI == null) FallbackScreens.BuildGameOver(root, ctl);
