@@ -139,15 +139,16 @@ public sealed class RecordScreenTests : IDisposable
         Assert.Equal(text, BallsControl.FormatPlayTime(seconds));
 
     [Theory]
-    [InlineData(0, true)]        // below every band of the estimate table
-    [InlineData(150000, false)]  // on the board
-    public void The_main_menus_rank_button_opens_the_board(int best, bool unranked)
+    [InlineData(0, true, "mainUI/rankBtn")]        // below every band of the estimate table
+    [InlineData(150000, false, "mainUI/rankBtn")]  // on the board
+    [InlineData(150000, false, "mainUI/panels/endlessUI/rankBtn")]
+    public void The_main_menus_rank_buttons_open_the_board(int best, bool unranked, string button)
     {
         using var h = new PlayHarness(openPlay: false, prepareStore: () => PrefStore.SetInt("bestScore", best));
         var ui = UIcontroller.inst!;
         ui.mainUI!.SetActive(true);
         h.Run(2, check: false);
-        TapNode(h, Find("mainUI/rankBtn"));
+        TapNode(h, Find(button));
 
         var board = Find("rankUI");
         Assert.True(board.activeInHierarchy);

@@ -18,6 +18,9 @@ public static class RecordViews
         var rank = BuildRank(root);
         ctl.rankOpen = rank.open;
         AddMenuHistoryButton(ctl);
+        // The endless panel's own rank button (it plays its click) opens the board too.
+        var endlessRank = ctl.mainUI?.Find("panels/endlessUI")?.FindDeep("rankBtn")?.GetComponent<Button>();
+        endlessRank?.onClick.AddListener(() => UIcontroller.inst?.openRankUI());
     }
 
     // Columns of a history row: number, date, score, play time (x centre, width).
