@@ -29,7 +29,7 @@ public static class ScreenClassLayout
         "gameUI/bombItemBtn", "gameUI/iceItemBtn", "gameUI/lightItemBtn", "gameUI/dogItemBtn",
         "gameUI/skipBtn", "gameUI/btn_addSpeed", "gameUI/effects_btn_sddSpeed",
         "guideUI/band", "guideUI/title", "guideUI/best", "guideUI/3", "guideUI/dock",
-        "mainUI/rankBtn", "mainUI/diamondBar", "mainUI/tabBar",
+        "mainUI/rankBtn", "mainUI/btn_history", "mainUI/diamondBar", "mainUI/tabBar",
     };
 
     public static void Apply(Canvas canvas)
