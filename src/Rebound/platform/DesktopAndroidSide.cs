@@ -51,6 +51,9 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
         c.node.AddComponent<UICanvasAdptiveCom>();
         // A tall phone's canvas is narrower than the banner: it shrinks to the window's width.
         if (side.banner != null && c.size.X < 1080) side.banner.localScale = new Vector2(c.size.X / 1080, c.size.X / 1080);
+        // The video and the exit dialog dim the whole window, whatever its shape.
+        side.video?.node.rect!.Stretch();
+        side.exitDialog?.rect!.Stretch();
         return side;
     }
 
