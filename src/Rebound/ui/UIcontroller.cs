@@ -210,9 +210,11 @@ public sealed partial class UIcontroller : Component
         (runGameUI ?? RunGameUI.inst)?.updateBar(scoreInt);
     }
 
+    /// <summary>Shows a diamond balance on the menu's counter; the HUD's counter (with the run's gold) follows.</summary>
     public void updateDiamondTxt(int num)
     {
         if (diamondTxt != null) diamondTxt.text = num.ToString();
+        (runGameUI ?? RunGameUI.inst)?.updateDiamond();
     }
 
     /// <summary>Pays an award with its light display (which calls back when it ends); the diamonds come at once.</summary>
