@@ -61,6 +61,23 @@ public sealed class GuideTests : IDisposable
         Assert.NotEqual(gameState.canShoot, h.gm.curGameState);
     }
 
+    [Theory]
+    [InlineData("btn_record", uiType.histroyUI)]
+    [InlineData("btn_ballstyle", uiType.ballStoreUI)]
+    [InlineData("btn_set", uiType.setUI)]
+    public void A_dock_button_lists_its_screen_as_open_only_when_it_opens_one(string button, uiType screen)
+    {
+        using var h = Boot();
+        var ui = UIcontroller.inst!;
+        var before = ui.openUILst.ToList();
+        PointerTaps.TapNode(h.host, ui.node.FindDeep(button)!);
+        bool exists = ui.ScreenOf(screen) != null;
+        Assert.Equal(exists, ui.openUILst.Contains(screen));
+        Assert.Equal(exists, ui.isShown(screen));
+        if (!exists) Assert.Equal(before, ui.openUILst);
+        Assert.True(guide.node.activeInHierarchy);
+    }
+
     [Fact]
     public void The_hand_slides_between_its_two_ends()
     {

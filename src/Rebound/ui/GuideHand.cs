@@ -48,7 +48,9 @@ public sealed class GuideHand : Component
         b?.onClick.AddListener(() =>
         {
             Click();
-            UIcontroller.inst?.switchUI(screen, true);
+            var ui = UIcontroller.inst;
+            // A screen not in place yet opens nothing, so it must not be listed as open either.
+            if (ui?.ScreenOf(screen) != null) ui.switchUI(screen, true);
         });
     }
 
