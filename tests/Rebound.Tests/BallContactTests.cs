@@ -52,6 +52,38 @@ public class BallContactTests
         Assert.True(pushes.Select(v => MathF.Round(v, 2)).Distinct().Count() >= 4, string.Join(" ", pushes));
     }
 
+    /// <summary>A fast bounce off a block is capped; the log tells of it only when debug lines are asked for.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_speed_cap_is_a_debug_line_not_an_information_line(bool debug)
+    {
+        var (h, ball) = Flying();
+        using var _ = h;
+        try
+        {
+            Log.DebugEnabled = debug;
+            h.field.clear();
+            var blk = Place(h, blockType.circle, 500, new Vector2(0, 0));
+            h.Run(1, check: false);
+            float vyMax = 0;
+            for (int i = 0; i < 60 && !Log.Captured.Any(l => l.Contains("speed cap")); i++)
+            {
+                if (i % 20 == 0)
+                {
+                    ball.node.position = blk.node.position + new Vector2(0, 1.2f);
+                    ball.rb.velocity = new Vector2(0, -30);
+                }
+                h.Run(1, check: false);
+                vyMax = MathF.Max(vyMax, ball.rb.velocity.Y);
+            }
+            // It bounced up fast (the same bounce that writes the line when debug lines are on).
+            Assert.True(vyMax > 12, $"vy {vyMax}");
+            Assert.Equal(debug, Log.Captured.Any(l => l.StartsWith("ball speed cap vy ")));
+        }
+        finally { Log.DebugEnabled = false; }
+    }
+
     [Fact]
     public void A_big_ball_takes_two_from_a_block_and_the_block_goes_below_one()
     {
