@@ -23,15 +23,6 @@ public sealed class PrivacyScreenTests : IDisposable
     static SecretUI secret => SecretUI.inst!;
     static Node Find(string path) => UIcontroller.inst!.uiCanvas!.node.Find(path)!;
 
-    static void TapNode(PlayHarness h, Node n)
-    {
-        Assert.True(h.RunUntil(() => Rebound.AD.ADManager.Instance?.isloading ?? true, 200, check: false));
-        var ui = UIcontroller.inst!;
-        Canvas.ForceUpdateCanvases();
-        h.Tap(ui.uiCanvas!.CanvasToScreen(n.rect!.canvasRect.center));
-        h.Run(3, check: false);
-    }
-
     [Theory]
     [InlineData(false, 0, false)]  // outside the EU the screen never shows, whatever is stored
     [InlineData(false, 1, false)]
@@ -62,18 +53,18 @@ public sealed class PrivacyScreenTests : IDisposable
         var msg2 = ask.Find("msg2")!;
 
         // 8 swaps the short text and the details, both ways.
-        TapNode(h, ask.Find("btn8")!);
+        ScreenTaps.TapNode(h, ask.Find("btn8")!);
         Assert.False(msg1.ActiveSelf);
         Assert.True(msg2.ActiveSelf);
-        TapNode(h, ask.Find("btn8")!);
+        ScreenTaps.TapNode(h, ask.Find("btn8")!);
         Assert.True(msg1.ActiveSelf);
         Assert.False(msg2.ActiveSelf);
 
-        TapNode(h, ask.Find("btn1")!);
+        ScreenTaps.TapNode(h, ask.Find("btn1")!);
         Assert.False(ask.ActiveSelf);
         Assert.True(secret.startUI.Find("reAskbg")!.ActiveSelf);
 
-        TapNode(h, secret.startUI.Find("reAskbg/btn2")!);
+        ScreenTaps.TapNode(h, secret.startUI.Find("reAskbg/btn2")!);
         Assert.Equal(1, PrefStore.GetInt("secretAgree"));
         Assert.False(secret.node.activeInHierarchy);
         Assert.True(UIcontroller.inst!.isShown(uiType.guideUI));
@@ -102,7 +93,7 @@ public sealed class PrivacyScreenTests : IDisposable
     {
         SetEU(true);
         using var h = new PlayHarness(openPlay: false);
-        TapNode(h, secret.startUI!.Find("askbg/btn0")!);
+        ScreenTaps.TapNode(h, secret.startUI!.Find("askbg/btn0")!);
         Assert.Equal(1, PrefStore.GetInt("secretAgree"));
         Assert.False(secret.node.activeInHierarchy);
         Assert.True(UIcontroller.inst!.isShown(uiType.guideUI));
@@ -148,24 +139,24 @@ public sealed class PrivacyScreenTests : IDisposable
                 var ui = UIcontroller.inst!;
                 ui.switchUI(uiType.setUI, true);
                 h.Run(30, check: false);
-                TapNode(h, Find("setUI/card/btn_reset"));
+                ScreenTaps.TapNode(h, Find("setUI/card/btn_reset"));
                 Assert.True(secret.dataMgrUI!.activeInHierarchy);
 
                 // The erase asks first; "no" keeps everything.
-                TapNode(h, secret.dataMgrUI.Find("btnbg/btn4")!);
+                ScreenTaps.TapNode(h, secret.dataMgrUI.Find("btnbg/btn4")!);
                 var box = ui.commonTip!;
                 Assert.True(box.node.activeInHierarchy);
                 Assert.Equal(GameDataMgr.getInst().getLanguageTxt(TextId.EraseQuestion), box.txt!.text);
                 h.Run(30, check: false);
-                TapNode(h, box.tip!.Find("cancelBtn")!);
+                ScreenTaps.TapNode(h, box.tip!.Find("cancelBtn")!);
                 Assert.Equal(900, PrefStore.GetInt("diamondNum"));
                 Assert.False(Runtime.QuitRequested);
 
                 // "yes" erases and quits; what leaving the app writes is erased too.
                 h.Run(30, check: false);
-                TapNode(h, secret.dataMgrUI.Find("btnbg/btn4")!);
+                ScreenTaps.TapNode(h, secret.dataMgrUI.Find("btnbg/btn4")!);
                 h.Run(30, check: false);
-                TapNode(h, box.tip!.Find("sureBtn")!);
+                ScreenTaps.TapNode(h, box.tip!.Find("sureBtn")!);
                 Assert.True(Runtime.QuitRequested);
                 h.host.Finish();
             }

@@ -36,15 +36,6 @@ public sealed class PromotionTests : IDisposable
     static Node panel => UIcontroller.inst!.neiTuiUI!;
     static Neitui neitui => panel.GetComponent<Neitui>()!;
 
-    static void TapNode(PlayHarness h, Node n)
-    {
-        Assert.True(h.RunUntil(() => Rebound.AD.ADManager.Instance?.isloading ?? true, 200, check: false));
-        var ui = UIcontroller.inst!;
-        Canvas.ForceUpdateCanvases();
-        h.Tap(ui.uiCanvas!.CanvasToScreen(n.rect!.canvasRect.center));
-        h.Run(3, check: false);
-    }
-
     /// <summary>A small real PNG (w × h, opaque).</summary>
     static byte[] Png(int w, int h)
     {
@@ -145,7 +136,7 @@ public sealed class PromotionTests : IDisposable
         Assert.True(panel.activeInHierarchy);
         Assert.True(neitui.isLoading);
 
-        TapNode(h, ui.pauseUI!.Find("card/btn_home")!);
+        ScreenTaps.TapNode(h, ui.pauseUI!.Find("card/btn_home")!);
         Assert.True(ui.mainUI!.activeInHierarchy);
         Assert.False(panel.activeInHierarchy);
 
@@ -183,9 +174,9 @@ public sealed class PromotionTests : IDisposable
         Assert.True(neitui.closeBtn!.ActiveSelf);
         Assert.Equal("https://promo.example/get", neitui.pathUrl);
 
-        TapNode(h, neitui.getBtn);
+        ScreenTaps.TapNode(h, neitui.getBtn);
         Assert.Equal(new[] { new Uri("https://promo.example/get") }, opened);
-        TapNode(h, neitui.closeBtn);
+        ScreenTaps.TapNode(h, neitui.closeBtn);
         Assert.False(panel.activeInHierarchy);
     }
 
@@ -258,7 +249,7 @@ public sealed class PromotionTests : IDisposable
         int balls = h.fleet.totalBalls;
         int newBallBlocks = h.field.newBallBlockNum;
 
-        TapNode(h, strip);
+        ScreenTaps.TapNode(h, strip);
         Assert.NotNull(pending);
         Assert.True(strip.activeInHierarchy);
         pending!(0);        // closed early: nothing

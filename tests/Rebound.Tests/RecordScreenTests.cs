@@ -22,18 +22,6 @@ public sealed class RecordScreenTests : IDisposable
         }
     }
 
-    /// <summary>Taps a control the way a player does: the pointer goes down and up over its middle.</summary>
-    static void TapNode(PlayHarness h, Node n)
-    {
-        // The start's loading cover lies over everything for its first hundred frames.
-        Assert.True(h.RunUntil(() => Rebound.AD.ADManager.Instance?.isloading ?? true, 200, check: false));
-        var ui = UIcontroller.inst!;
-        Canvas.ForceUpdateCanvases();
-        var p = ui.uiCanvas!.CanvasToScreen(n.rect!.canvasRect.center);
-        h.Tap(p);
-        h.Run(3, check: false);
-    }
-
     static Node Find(string path) => UIcontroller.inst!.uiCanvas!.node.Find(path)!;
 
     static List<Node> HistoryRows() => HistroyUI.inst!.panelTr!.Children.Where(c => !c.isDestroyed).ToList();
@@ -45,7 +33,7 @@ public sealed class RecordScreenTests : IDisposable
     {
         using var h = new PlayHarness(openPlay: false, prepareStore: () => StoreRuns(Enumerable.Range(1, 130).Select(k => k * 10).ToArray()));
         h.RunUntil(() => GuideHand.inst?.node.activeInHierarchy ?? false, 60, check: false);
-        TapNode(h, Find("guideUI/dock/btn_record"));
+        ScreenTaps.TapNode(h, Find("guideUI/dock/btn_record"));
 
         var ui = UIcontroller.inst!;
         Assert.True(ui.isShown(uiType.histroyUI));
@@ -63,7 +51,7 @@ public sealed class RecordScreenTests : IDisposable
         Assert.False(Find("histroyUI/card/Text").ActiveSelf);
 
         // Back closes it and takes it off the list of open screens; the overlay is still there.
-        TapNode(h, Find("histroyUI/card/btn_back"));
+        ScreenTaps.TapNode(h, Find("histroyUI/card/btn_back"));
         Assert.False(ui.isShown(uiType.histroyUI));
         Assert.DoesNotContain(uiType.histroyUI, ui.openUILst);
         Assert.True(ui.isShown(uiType.guideUI));
@@ -148,7 +136,7 @@ public sealed class RecordScreenTests : IDisposable
         var ui = UIcontroller.inst!;
         ui.mainUI!.SetActive(true);
         h.Run(2, check: false);
-        TapNode(h, Find(button));
+        ScreenTaps.TapNode(h, Find(button));
 
         var board = Find("rankUI");
         Assert.True(board.activeInHierarchy);
@@ -170,7 +158,7 @@ public sealed class RecordScreenTests : IDisposable
         else Assert.Equal(data.playerRankInfo!.rank.ToString(CultureInfo.InvariantCulture), Text(your, "lvTxt"));
         Assert.True(best == 0 || data.playerRankInfo!.rank < RankUI.Rows);
 
-        TapNode(h, Find("rankUI/card/closeBtn"));
+        ScreenTaps.TapNode(h, Find("rankUI/card/closeBtn"));
         Assert.False(board.activeInHierarchy);
     }
 
@@ -181,16 +169,16 @@ public sealed class RecordScreenTests : IDisposable
         var ui = UIcontroller.inst!;
         ui.gamePause();
         h.Run(2, check: false);
-        TapNode(h, Find("pauseUI/card/btn_rank"));
+        ScreenTaps.TapNode(h, Find("pauseUI/card/btn_rank"));
         Assert.True(Find("rankUI").activeInHierarchy);
         Assert.True(ui.isShown(uiType.pauseUI));
         var data = GameDataMgr.getInst();
         int rivals = data.rankLst.Count;
-        TapNode(h, Find("rankUI/card/closeBtn"));
+        ScreenTaps.TapNode(h, Find("rankUI/card/closeBtn"));
 
         // A new best later in the same app run: the list is ranked again, not built a second time.
         PrefStore.SetInt("bestScore", 400000);
-        TapNode(h, Find("pauseUI/card/btn_rank"));
+        ScreenTaps.TapNode(h, Find("pauseUI/card/btn_rank"));
         Assert.Equal(rivals, data.rankLst.Count);
         Assert.Equal("1", Text(Find("rankUI/card/your"), "lvTxt"));
     }
@@ -202,7 +190,7 @@ public sealed class RecordScreenTests : IDisposable
         var ui = UIcontroller.inst!;
         ui.mainUI!.SetActive(true);
         h.Run(2, check: false);
-        TapNode(h, Find("mainUI/btn_history"));
+        ScreenTaps.TapNode(h, Find("mainUI/btn_history"));
         Assert.True(ui.isShown(uiType.histroyUI));
         Assert.Equal(new[] { "30", "20", "10" }, HistoryRows().Select(r => Text(r, "scoreTxt")));
     }
