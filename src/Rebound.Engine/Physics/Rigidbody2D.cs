@@ -20,6 +20,8 @@ public sealed class Rigidbody2D : Component
     float angularDragValue = 0.05f;
     float massValue = 1f;
     bool simulatedValue = true;
+    // Set once a non-finite value was refused and logged, so that a repeating fault logs one line.
+    bool reportedNonFinite;
     bool freezeRotationValue;
     RigidbodyInterpolation2D interpolationValue;
     CollisionDetectionMode2D detectionValue;
@@ -77,6 +79,11 @@ public sealed class Rigidbody2D : Component
         }
         set
         {
+            if (!Physics2D.IsFinite(value))
+            {
+                Physics2D.ReportNonFinite(ref reportedNonFinite, nodeRef, "a velocity given to the body", value, "the body keeps its velocity");
+                return;
+            }
             velocityValue = value;
             if (body != null) body.LinearVelocity = new AVec(value.X, value.Y);
         }
@@ -193,6 +200,11 @@ public sealed class Rigidbody2D : Component
         }
         set
         {
+            if (!Physics2D.IsFinite(value))
+            {
+                Physics2D.ReportNonFinite(ref reportedNonFinite, nodeRef, "a position given to the body", value, "the body stays where it is");
+                return;
+            }
             if (body == null) { if (nodeRef != null) node.position = value; return; }
             body.SetTransform(new AVec(value.X, value.Y), body.Rotation);
             ResetInterpolation();
@@ -219,6 +231,11 @@ public sealed class Rigidbody2D : Component
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
         if (body == null || typeValue != RigidbodyType2D.Dynamic) return;
+        if (!Physics2D.IsFinite(force))
+        {
+            Physics2D.ReportNonFinite(ref reportedNonFinite, nodeRef, "a force given to the body", force, "it is ignored");
+            return;
+        }
         if (mode == ForceMode2D.Impulse) body.ApplyLinearImpulse(new AVec(force.X, force.Y));
         else body.ApplyForce(new AVec(force.X, force.Y));
     }
@@ -278,6 +295,7 @@ public sealed class Rigidbody2D : Component
         listIndex = -1;
         syncedVersion = -1;
         hasMoveTarget = hasRotationTarget = restoreVelocity = false;
+        reportedNonFinite = false;
     }
 
     void CreateBody()
@@ -285,6 +303,13 @@ public sealed class Rigidbody2D : Component
         var n = node;
         var p = n.position;
         float rot = n.rotation * Physics2D.Deg2Rad;
+        if (!Physics2D.IsFinite(p, rot))
+        {
+            Physics2D.ReportNonFinite(ref reportedNonFinite, n, "the position", p, "the body starts at the origin");
+            p = Vector2.Zero;
+            rot = 0;
+        }
+        if (!Physics2D.IsFinite(velocityValue)) velocityValue = Vector2.Zero;
         body = Physics2D.world.CreateBody(new AVec(p.X, p.Y), rot, ToAether(typeValue));
         body.Tag = this;
         body.FixedRotation = freezeRotationValue;
@@ -370,6 +395,15 @@ public sealed class Rigidbody2D : Component
         var n = nodeRef;
         if (body == null || n == null) return;
         var wp = n.position;
+        if (!Physics2D.IsFinite(wp, n.rotation))
+        {
+            // The body stays at its last real pose; the node is put back there on the next step.
+            Physics2D.ReportNonFinite(ref reportedNonFinite, n, "the position", wp, "the body stays at its last real position");
+            syncedVersion = n.transformVersion;
+            n.movedByCode = false;
+            writtenIsCurrent = false;
+            return;
+        }
         body.SetTransform(new AVec(wp.X, wp.Y), n.rotation * Physics2D.Deg2Rad);
         ResetInterpolation();
         writtenWorldPos = wp;
