@@ -146,7 +146,7 @@ public sealed class GameDataMgr : Component
     /// <summary>Loads one table, checks its cells (see <see cref="TableRules"/>) and imports its rows.</summary>
     bool Read(string table, Action<IEnumerable<string[]>> import)
     {
-        if (!TableCsv.TryLoad(table, out TableText text, out var error)) return Fail(error);
+        if (!TableCsv.TryLoadTable(table, out TableText text, out var error)) return Fail(error);
         if (TableRules.Check(table, text) is string fault) return Fail(fault);
         import(text.rows);
         return true;

@@ -34,7 +34,7 @@ public static class TableCsv
     /// </summary>
     public static bool TryParse(string text, out List<string[]> rows, out string error)
     {
-        bool ok = TryParse(text, out TableText table, out error);
+        bool ok = TryParseTable(text, out TableText table, out error);
         rows = table.rows;
         return ok;
     }
@@ -43,7 +43,7 @@ public static class TableCsv
     /// Splits CSV text into its header and rows of cells, with the file row of each (the header is row 1).
     /// Returns false with a short reason when the text is malformed or holds no header row.
     /// </summary>
-    public static bool TryParse(string text, out TableText table, out string error)
+    public static bool TryParseTable(string text, out TableText table, out string error)
     {
         table = new TableText();
         error = "";
@@ -83,13 +83,13 @@ public static class TableCsv
     /// </summary>
     public static bool TryLoad(string tableName, out List<string[]> rows, out string error)
     {
-        bool ok = TryLoad(tableName, out TableText table, out error);
+        bool ok = TryLoadTable(tableName, out TableText table, out error);
         rows = table.rows;
         return ok;
     }
 
     /// <summary>Loads a table with its header and file rows (see <see cref="TryLoad(string, out List{string[]}, out string)"/>).</summary>
-    public static bool TryLoad(string tableName, out TableText table, out string error)
+    public static bool TryLoadTable(string tableName, out TableText table, out string error)
     {
         var path = PathOf(tableName);
         table = new TableText();
@@ -99,7 +99,7 @@ public static class TableCsv
             error = $"table file {path} is missing or unreadable";
             return false;
         }
-        if (!TryParse(text, out table, out var why))
+        if (!TryParseTable(text, out table, out var why))
         {
             error = $"table file {path} is unreadable: {why}";
             return false;
