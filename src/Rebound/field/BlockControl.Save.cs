@@ -73,7 +73,7 @@ public sealed partial class BlockControl
             myStart();
             return;
         }
-        newBallBlockNum = Math.Max(0, PrefStore.GetInt("newBallBlockNum", 0));
+        newBallBlockNum = Math.Clamp(PrefStore.GetInt("newBallBlockNum", 0), 0, ShootControl.MaxRound * 6);
         bossState = false;
         waringLst.Clear();
         willWaringLst.Clear();
