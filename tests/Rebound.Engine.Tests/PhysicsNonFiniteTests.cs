@@ -73,7 +73,7 @@ public sealed class PhysicsNonFiniteTests : PhysicsFixture
     }
 
     [Fact]
-    public void A_non_finite_velocity_force_or_position_given_to_a_body_is_refused_and_the_body_keeps_moving_as_it_did()
+    public void A_non_finite_velocity_force_position_or_move_given_to_a_body_is_refused_and_the_body_keeps_moving_as_it_did()
     {
         var ball = Ball("ball", new Vector2(0, 2));
         var rb = Body(ball);
@@ -82,6 +82,8 @@ public sealed class PhysicsNonFiniteTests : PhysicsFixture
         rb.velocity = new Vector2(float.NaN, 0);
         rb.AddForce(new Vector2(0, float.PositiveInfinity), ForceMode2D.Impulse);
         rb.position = new Vector2(float.NaN, float.NaN);
+        rb.MovePosition(new Vector2(float.NaN, 2));
+        rb.angularVelocity = float.PositiveInfinity;
         Steps(50);
         Assert.Equal(1f, ball.position.X, 2);
         Assert.Equal(2f, ball.position.Y, 3);

@@ -95,6 +95,11 @@ public sealed class Rigidbody2D : Component
         get => body == null ? angularVelocityValue : body.AngularVelocity * Physics2D.Rad2Deg;
         set
         {
+            if (!float.IsFinite(value))
+            {
+                Physics2D.ReportNonFinite(ref reportedNonFinite, nodeRef, "a turning speed given to the body", new Vector2(value, 0), "the body keeps its own");
+                return;
+            }
             angularVelocityValue = value;
             if (body != null) body.AngularVelocity = value * Physics2D.Deg2Rad;
         }
@@ -244,6 +249,11 @@ public sealed class Rigidbody2D : Component
     public void AddForceAtPosition(Vector2 force, Vector2 position, ForceMode2D mode = ForceMode2D.Force)
     {
         if (body == null || typeValue != RigidbodyType2D.Dynamic) return;
+        if (!Physics2D.IsFinite(force) || !Physics2D.IsFinite(position))
+        {
+            Physics2D.ReportNonFinite(ref reportedNonFinite, nodeRef, "a force given to the body", force, "it is ignored");
+            return;
+        }
         var f = new AVec(force.X, force.Y);
         var p = new AVec(position.X, position.Y);
         if (mode == ForceMode2D.Impulse) body.ApplyLinearImpulse(f, p);
@@ -260,6 +270,11 @@ public sealed class Rigidbody2D : Component
     /// <summary>Moves the body to <paramref name="target"/> during the next step, pushing what is in the way.</summary>
     public void MovePosition(Vector2 target)
     {
+        if (!Physics2D.IsFinite(target))
+        {
+            Physics2D.ReportNonFinite(ref reportedNonFinite, nodeRef, "a move target given to the body", target, "it is ignored");
+            return;
+        }
         hasMoveTarget = true;
         moveTarget = target;
     }
