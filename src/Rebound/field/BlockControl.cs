@@ -264,8 +264,7 @@ public sealed partial class BlockControl : Component
             b.GetComponent<Block>()?.flyToBossPosAni(bossPos.X, bossPos.Y, 0.7f);
         after(0.9f, () =>
         {
-            int type;
-            do { type = calculateBlockType(); } while (type == -1 || type == 5 || type == 6);
+            int type = calculateNumberedBlockType();
             bossState = true;
             var boss = createNewBlockByNum(bossPos.X, bossPos.Y, type, newLevelInfo?.bossNum ?? 100);
             var s = boss.localScale * 3;
@@ -368,6 +367,9 @@ public sealed partial class BlockControl : Component
         if (blockLst.Count == 0 && bossState)
         {
             gm.setGameState(gameState.gameOver);
+            // The stage is won and the run is over: like a lost run, it cannot be resumed.
+            PrefStore.SetInt("isSave", 0);
+            gm.canSave = false;
             if (gm.curLevelNum < GameDataMgr.getInst().maxGradeLevel) PrefStore.SetInt("curLevel", gm.curLevelNum + 1);
             UIcontroller.inst?.gameOver(1);
         }
