@@ -104,8 +104,8 @@ public sealed class PrefStoreValueTests : PrefStoreTestBase
 
         Assert.Equal(0, PrefStore.GetInt("diamondNum", 0));
         Assert.Equal(0, PrefStore.GetInt("diamondNum", 0));
-        var error = Assert.Single(Errors());
-        Assert.Contains($"diamondNum holds a {kind} value, asked for an int", error);
+        Assert.Single(Log.Captured, l => l.Contains($"diamondNum holds a {kind} value, asked for an int"));
+        Assert.Empty(Errors());
 
         PrefStore.SetInt("diamondNum", 0);
         PrefStore.Close();

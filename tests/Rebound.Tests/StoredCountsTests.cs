@@ -100,7 +100,7 @@ public sealed class StoredCountsTests : IDisposable
         PrefStore.Open(DbPath);
         var gm = Create();
         Assert.Equal(0, gm.diamondNum);
-        Assert.Contains(Log.Captured, l => l.StartsWith("ERROR ") && l.Contains("diamondNum"));
+        Assert.Contains(Log.Captured, l => l.Contains("store") && l.Contains("diamondNum")); // said in the log, not silently
 
         gm.save(); // writes the balance it holds
         Runtime.SendApplicationQuit();

@@ -78,8 +78,9 @@ public static class PrefStore
         bool otherKind = values.TryGetValue(key, out var held);
         if (!otherKind && !unreadable.Contains(key)) return;
         handedDefaults[key] = handed;
+        // A note, not an error: the caller got its default and may well handle the key itself.
         if (otherKind && otherKindReported.Add(key))
-            Log.Error($"store: {key} holds {KindName(held.Type)} value, asked for {KindName(handed.Type)}: read as the default, the stored value is kept until written");
+            Log.Info($"store: {key} holds {KindName(held.Type)} value, asked for {KindName(handed.Type)}: read as the default, the stored value is kept until written");
     }
 
     static string KindName(byte type) => type switch
