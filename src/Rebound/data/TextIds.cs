@@ -147,6 +147,11 @@ public static class TextId
     public const int SavedRunStage = 141;
     public const int NoSavedRun = 142;
 
+    // Level mode.
+    public const int NextLevel = 200;
+    /// <summary>"Level {0} could not be loaded": the caller puts the level number in place of {0}.</summary>
+    public const int LevelUnreadable = 201;
+
     /// <summary>The game-over title for a run's score.</summary>
     public static int OverTitleFor(int score) =>
         score <= 5000 ? OverTitle1 : score <= 50000 ? OverTitle2 : score <= 150000 ? OverTitle3 : OverTitle4;

@@ -23,6 +23,7 @@ public static class Hud
         MenuViews.Build(root, ctl);
         if (ctl.pauseUI == null) FallbackScreens.BuildPause(root, ctl);
         if (ctl.gameOverUI == null) FallbackScreens.BuildGameOver(root, ctl);
+        LevelResultView.Build(root, ctl);
         LanguageView.Build(root, ctl);
         TipView.BuildConfirm(root, ctl);
         TipView.BuildToast(root, ctl);

@@ -60,7 +60,7 @@ public static class MainView
         // ---- the tab panels between the bars
         var panels = UI.CreateNode("panels", menu, new Vector2(1080, 1340), new Vector2(0, 90));
         var endless = EndlessView.Build(panels);
-        var normal = Placeholder(panels, "normalUI", IconKind.List, TextId.LevelSelectTitle);
+        var normal = LevelListView.Build(panels, menu);
         var shop = Placeholder(panels, "shopUI", IconKind.Gem, TextId.Shop);
         var balls = Placeholder(panels, "ballsUI", IconKind.Ball, TextId.BallStoreTitle);
         var sign = Placeholder(panels, "signUI", IconKind.Star, TextId.DailyGiftTitle);
