@@ -53,7 +53,7 @@ public sealed class LevelModeTests : IDisposable
     {
         var h = new PlayHarness(openPlay: false, prepareStore: prepare);
         Assert.True(h.RunUntil(() => h.field.blockLst.Count > 0, 60, check: false));
-        GuideHand.inst!.dismiss();
+        // The start overlay stays up behind the menu, as when a new player goes there straight away.
         // The ad manager's loading cover lies over everything for a moment after start.
         Assert.True(h.RunUntil(() => finder.ClickPoint("pauseBtn") != null, 900, check: false), "the pause button never came up");
         TapButton(h, "pauseBtn");
@@ -134,6 +134,8 @@ public sealed class LevelModeTests : IDisposable
         int stars = win.starNum;
         Assert.Equal(win.score + "|" + stars, PrefStore.GetString("level1", ""));
         Assert.Equal(2, PrefStore.GetInt("passLevel", 1));
+        // A won level leaves the endless stage where it was.
+        Assert.False(PrefStore.HasKey("curLevel"));
         Assert.Equal(diamonds + (stars == 3 ? 50 : stars == 2 ? 25 : 0), h.gm.diamondNum);
         Assert.Empty(h.field.blockLst);
         // The stars and the reward play in real time while the field is frozen, then the buttons answer.

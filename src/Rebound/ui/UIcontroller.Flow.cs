@@ -184,6 +184,8 @@ public sealed partial class UIcontroller
             return;
         }
         Log.Info("start level:" + level);
+        // A level chosen from the list opens at once: the start overlay of the run left behind the menu goes.
+        if (isShown(uiType.guideUI)) switchUI(uiType.guideUI, false);
         gamePlay(0);
     }
 
