@@ -41,6 +41,8 @@ public sealed class Rigidbody2D : Component
     internal bool writtenIsCurrent;
     internal Vector2 prevVelocity;
     bool hasMoveTarget, hasRotationTarget, restoreVelocity;
+    // Game code moved the node before this step: the body may not fall asleep in it.
+    bool heldAwake;
     Vector2 moveTarget, savedVelocity;
     float rotationTarget, savedAngularVelocity;
 
@@ -277,7 +279,7 @@ public sealed class Rigidbody2D : Component
         attached = new List<Collider2D>();
         listIndex = -1;
         syncedVersion = -1;
-        hasMoveTarget = hasRotationTarget = restoreVelocity = false;
+        hasMoveTarget = hasRotationTarget = restoreVelocity = heldAwake = false;
     }
 
     void CreateBody()
@@ -402,9 +404,25 @@ public sealed class Rigidbody2D : Component
                 moved = MathF.Abs(wp.X - writtenWorldPos.X) > 1e-5f || MathF.Abs(wp.Y - writtenWorldPos.Y) > 1e-5f
                     || MathF.Abs(n.rotation - writtenWorldRot) > 1e-4f;
             }
-            if (moved) TeleportToNode();
+            if (moved) MovedByNode();
             syncedVersion = n.transformVersion;
         }
+    }
+
+    /// <summary>
+    /// Game code (a tween, a script) moved the node: the body jumps there and stays awake through the next step.
+    /// Such a body reads zero velocity however fast its node travels, so the library would put it to sleep after
+    /// half a second of being dragged along, and a sleeping body makes no new contacts.
+    /// </summary>
+    void MovedByNode()
+    {
+        TeleportToNode();
+        var b = body;
+        if (b == null || b.BodyType == BodyType.Static) return;
+        b.Awake = true;
+        if (!b.SleepingAllowed) return;
+        b.SleepingAllowed = false;
+        heldAwake = true;
     }
 
     internal void PreStep(float h, AVec gravity)
@@ -438,6 +456,11 @@ public sealed class Rigidbody2D : Component
     internal void PostStep()
     {
         var b = body!;
+        if (heldAwake)
+        {
+            heldAwake = false;
+            b.SleepingAllowed = true;
+        }
         if (restoreVelocity)
         {
             restoreVelocity = false;

@@ -5,10 +5,11 @@ using Rebound.Engine;
 namespace Rebound;
 
 /// <summary>
-/// What a player would notice of a run between two shots: round, score, stage, fleet counts, diamonds and
-/// every block (kind, number, place). A run saved and resumed must come back with the same snapshot.
+/// What a player would notice of a run between two shots: round, score, stage, fleet counts, diamonds, the gold
+/// collected in the run and every block (kind, number, place). A run saved and resumed must come back with the
+/// same snapshot.
 /// </summary>
-public sealed record SoakSnapshot(int round, int score, int stage, int balls, int bigBalls, int diamonds, IReadOnlyList<string> blocks)
+public sealed record SoakSnapshot(int round, int score, int stage, int balls, int bigBalls, int diamonds, IReadOnlyList<string> blocks, int runGold = 0)
 {
     /// <summary>The snapshot of the running game now.</summary>
     public static SoakSnapshot Take()
@@ -36,7 +37,8 @@ public sealed record SoakSnapshot(int round, int score, int stage, int balls, in
             fleet?.totalBalls ?? 0,
             fleet?.bigBallNum ?? 0,
             gm?.diamondNum ?? 0,
-            blocks);
+            blocks,
+            gm?.tempDiamondNum ?? 0);
     }
 
     /// <summary>One "key=value" line per field, blocks separated by spaces.</summary>
@@ -49,6 +51,7 @@ public sealed record SoakSnapshot(int round, int score, int stage, int balls, in
         sb.Append("balls=").Append(balls).Append('\n');
         sb.Append("bigBalls=").Append(bigBalls).Append('\n');
         sb.Append("diamonds=").Append(diamonds).Append('\n');
+        sb.Append("runGold=").Append(runGold).Append('\n');
         sb.Append("blocks=").Append(string.Join(' ', blocks)).Append('\n');
         return sb.ToString();
     }
@@ -64,11 +67,11 @@ public sealed record SoakSnapshot(int round, int score, int stage, int balls, in
         }
         int? Int(string k) => map.TryGetValue(k, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
         var round = Int("round"); var score = Int("score"); var stage = Int("stage");
-        var balls = Int("balls"); var big = Int("bigBalls"); var dia = Int("diamonds");
-        if (round == null || score == null || stage == null || balls == null || big == null || dia == null || !map.TryGetValue("blocks", out var bl))
+        var balls = Int("balls"); var big = Int("bigBalls"); var dia = Int("diamonds"); var gold = Int("runGold");
+        if (round == null || score == null || stage == null || balls == null || big == null || dia == null || gold == null || !map.TryGetValue("blocks", out var bl))
             return null;
         var blocks = bl.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
-        return new SoakSnapshot(round.Value, score.Value, stage.Value, balls.Value, big.Value, dia.Value, blocks);
+        return new SoakSnapshot(round.Value, score.Value, stage.Value, balls.Value, big.Value, dia.Value, blocks, gold.Value);
     }
 
     /// <summary>Every difference from <paramref name="other"/>, one line each; empty when they agree.</summary>
@@ -82,6 +85,7 @@ public sealed record SoakSnapshot(int round, int score, int stage, int balls, in
         Cmp("balls", balls, other.balls);
         Cmp("big balls", bigBalls, other.bigBalls);
         Cmp("diamonds", diamonds, other.diamonds);
+        Cmp("run gold", runGold, other.runGold);
         var missing = blocks.Except(other.blocks).ToList();
         var extra = other.blocks.Except(blocks).ToList();
         if (blocks.Count != other.blocks.Count) d.Add($"blocks: {blocks.Count} then {other.blocks.Count}");

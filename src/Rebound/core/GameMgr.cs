@@ -192,6 +192,7 @@ public sealed class GameMgr : Component
         using (PrefStore.Atomic())
         {
             PrefStore.SetInt("isSave", 1);
+            PrefStore.SetInt(TempDiamondKey, tempDiamondNum);
             saverTrace?.Invoke("balls.save");
             BallsControl.inst?.save();
             saverTrace?.Invoke("block.save");
@@ -211,7 +212,14 @@ public sealed class GameMgr : Component
         BallsControl.inst?.loadSave();
         saverTrace?.Invoke("block.load");
         BlockControl.inst?.loadSave();
+        // After the field: laying out the field of a run clears the run's gold.
+        tempDiamondNum = Math.Clamp(PrefStore.GetInt(TempDiamondKey, 0), 0, MaxTempDiamonds);
     }
+
+    /// <summary>The store key of the gold collected in a saved endless run (paid out at its game over).</summary>
+    public const string TempDiamondKey = "tempDiamondNum";
+    /// <summary>More gold than any run collects; a stored amount above it is cut to it.</summary>
+    public const int MaxTempDiamonds = 1_000_000;
 
     /// <summary>Starts an endless game from half of the best run.</summary>
     public void halfStart()

@@ -252,6 +252,8 @@ public sealed partial class Block : Component
             node.localPosition = p;
             GameMgr.getInst()!.setGameState(gameState.canShoot);
         });
+        // The presentation belongs to the block: clearing the field stops it with the block's own tweens.
+        seq.SetTarget(node);
     }
 
     public void setMoveState(bool moving, float y)
