@@ -18,8 +18,9 @@ public static class LevelListView
     {
         var panel = UI.CreateNode("normalUI", panels, Vector2.Zero, Vector2.Zero);
         panel.rect!.Stretch();
-        var title = UiKit.Text("title", panel, new Vector2(900, 90), new Vector2(0, 610), "", 60, Palette.Ink, bold: true);
-        UiKit.Icon("star", panel, 64, new Vector2(-380, 610), IconKind.Star, Palette.Gold);
+        var title = UiKit.Text("title", panel, new Vector2(780, 90), new Vector2(0, 610), "", 60, Palette.Ink, bold: true);
+        UiKit.Icon("starL", panel, 60, new Vector2(-440, 610), IconKind.Star, Palette.Gold);
+        UiKit.Icon("starR", panel, 60, new Vector2(440, 610), IconKind.Star, Palette.Gold);
 
         var frame = UiKit.Panel("frame", panel, new Vector2(1010, 1150), new Vector2(0, -30), Palette.Night, 48);
         frame.raycastTarget = false;
