@@ -85,6 +85,21 @@ public sealed class LevelFileTests : IDisposable
         Assert.NotEmpty(error);
     }
 
+    [Fact]
+    public void Damaged_copies_of_a_level_file_are_refused_or_read_but_never_throw()
+    {
+        var good = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", LevelData.AssetPath(12)));
+        var rng = new Random(1234);
+        for (int i = 0; i < 400; i++)
+        {
+            var bad = (byte[])good.Clone();
+            int flips = 1 + rng.Next(4);
+            for (int f = 0; f < flips; f++) bad[rng.Next(Math.Min(bad.Length, 40))] = (byte)rng.Next(256);
+            if (i % 5 == 0) bad = bad[..rng.Next(bad.Length)];
+            if (LevelFile.TryRead(bad, out var text, out _)) LevelData.Parse(text, out _);
+        }
+    }
+
     // ---------------------------------------------------------------- the reader
 
     static string Cell(blockType k, int? n, float angle = 0) => LevelText.NameCell(k.ToString(), n, angle, (int)k);

@@ -100,9 +100,9 @@ public static class LevelFile
             text = str.Value ?? "";
             return true;
         }
-        catch (Exception e) when (e is SerializationException or EndOfStreamException or IOException
-                                      or NotSupportedException or DecoderFallbackException or ArgumentException
-                                      or OverflowException or FormatException)
+        // The decoder reports a malformed payload with SerializationException; whatever else a damaged file
+        // makes it throw is refused the same way, so that no file can stop the game.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             error = "not a level file (" + e.Message + ")";
             return false;
