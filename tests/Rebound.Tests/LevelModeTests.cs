@@ -169,8 +169,13 @@ public sealed class LevelModeTests : IDisposable
         using var h = ToLevelList();
         if (videoReady) PlatformHelper.instance!.liveRewardReady = () => true;
         TapButton(h, "level1");
+        Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 30, check: false));
+        int diamonds = h.gm.diamondNum;
+        h.gm.tempDiamondNum = 5; // as if a gold block had paid
         Autoplay(h, () => ui.failUI!.activeInHierarchy, 6000);
         var fail = FailUI.inst!;
+        // The run's gold is paid once the run is over; while the revive is offered it waits.
+        Assert.Equal(videoReady ? diamonds : diamonds + 5, h.gm.diamondNum);
         Assert.False(ui.winUI!.activeInHierarchy);
         Assert.Equal("LV.1", fail.winTr!.Find("LevelNum")!.GetComponent<Label>()!.text);
         Assert.All(Enumerable.Range(0, 3), k => Assert.False(fail.winTr!.Find("star" + k + "/star")!.ActiveSelf));
@@ -187,6 +192,7 @@ public sealed class LevelModeTests : IDisposable
             // Letting the countdown run out leaves replay and home.
             Assert.True(h.RunUntil(() => fail.replayBtn.ActiveSelf, 900, check: false));
             Assert.False(fail.adsBtn.ActiveSelf);
+            Assert.Equal(diamonds + 5, h.gm.diamondNum);
         }
 
         TapButton(h, "replayBtn");
@@ -249,13 +255,16 @@ public sealed class LevelModeTests : IDisposable
         h.gm.levelData.allData[level] = new levelInfo { oneStarScore = 100, twoStarScore = 200, threeStarScore = 300, maxRow = 1 };
         h.gm.levelData.setLevel(level);
         h.field.curScore = score;
-        int diamonds = h.gm.diamondNum;
+        // Gold from gold blocks is paid with the result.
+        h.gm.tempDiamondNum = 7;
+        int diamonds = h.gm.diamondNum + 7;
         var win = ui.winUI!.GetComponent<WinUI>()!;
         ui.winUI.SetActive(true);
         win.initUI();
         Assert.Equal(stars, win.starNum);
         Assert.Equal(record, PrefStore.GetString("level" + level, ""));
         Assert.Equal(diamonds + paid, h.gm.diamondNum);
+        Assert.Equal(0, h.gm.tempDiamondNum);
         Assert.Equal(passLevel == 1 ? 1 : level + 1, PrefStore.GetInt("passLevel", 1));
         Assert.Equal(badge2, win.award0!.ActiveSelf);
         // The 3-star badge flies off (as a copy) only when its reward is paid now.

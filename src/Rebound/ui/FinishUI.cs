@@ -98,13 +98,20 @@ public abstract class FinishUI : Component
         }
     }
 
-    /// <summary>Counts the finished run for the analytics hooks.</summary>
+    /// <summary>Counts the finished run for the analytics hooks and pays the gold its gold blocks gave (the HUD
+    /// showed it as collected; a replay or the next level would otherwise start it again from nothing).</summary>
     public void setEndData()
     {
         var g = gm;
         if (g == null) return;
         g.playNum += 1;
         g.umengEvent(score, ShootControl.inst?.round ?? 0);
+        if (g.tempDiamondNum > 0)
+        {
+            g.addDiamond(g.tempDiamondNum);
+            g.tempDiamondNum = 0;
+            g.updateDiamond?.Invoke();
+        }
     }
 
     /// <summary>Clears the field behind the screen.</summary>
@@ -219,6 +226,7 @@ public sealed class WinUI : FinishUI
             else if (starNum == 2) { g?.addDiamond(award0Num); paid = true; }
         }
         if (oldStr.Length == 0 && g != null && curLevelNum < g.maxLevel) PrefStore.SetInt("passLevel", curLevelNum + 1);
+        paid |= (g?.tempDiamondNum ?? 0) > 0;
         setEndData();
 
         if (barImg != null)
@@ -385,6 +393,8 @@ public sealed class FailUI : FinishUI
             return;
         }
         setReviveBtn(false);
+        // The offer ran out: the run is over.
+        setEndData();
     }
 }
 
