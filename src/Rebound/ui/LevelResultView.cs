@@ -59,17 +59,17 @@ public static class LevelResultView
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0;
         // The 2-star badge sits where two stars fill the bar, the 3-star one at its end.
-        Badge("award0", track.node, new Vector2(-BarWidth / 2 + 0.85f * BarWidth, 0), Palette.Blue);
-        Badge("award", window, new Vector2(-40 + BarWidth / 2 + 50, y), Palette.Green);
+        Badge("award0", track.node, new Vector2(-BarWidth / 2 + 0.85f * BarWidth, 0), Palette.Blue, 25);
+        Badge("award", window, new Vector2(-40 + BarWidth / 2 + 75, y), Palette.Green, 50);
     }
 
-    static void Badge(string name, Node parent, Vector2 pos, Color color)
+    static void Badge(string name, Node parent, Vector2 pos, Color color, int diamonds)
     {
-        var b = UiKit.Panel(name, parent, new Vector2(150, 84), pos, color, 42);
+        var b = UiKit.Panel(name, parent, new Vector2(136, 80), pos, color, 40);
         b.raycastTarget = false;
         b.outlineColor = new Color(1, 1, 1, 0.35f);
-        UiKit.Icon("gem", b.node, 50, new Vector2(-38, 0), IconKind.Gem, Palette.Gem);
-        UiKit.Text("txt", b.node, new Vector2(76, 60), new Vector2(30, 0), "0", 40, Palette.Ink, TextAnchor.MiddleCenter, bold: true);
+        UiKit.Icon("gem", b.node, 48, new Vector2(-34, 0), IconKind.Gem, Palette.Gem);
+        UiKit.Text("txt", b.node, new Vector2(70, 60), new Vector2(28, 0), diamonds.ToString(), 38, Palette.Ink, TextAnchor.MiddleCenter, bold: true);
     }
 
     static Button Pill(Node parent, string name, Vector2 size, Vector2 pos, Color color, IconKind icon, float font = 54)
