@@ -134,8 +134,25 @@ public sealed class GameDataMgr : Component
             Read("Skin", skinData.ReadData) &&
             Read("newLevelData", newLevelData.ReadData) &&
             Read("ItemGrade", itemGradeData.ReadData);
-        if (ok) maxGradeLevel = newLevelData.levelAllData.Count;
+        if (ok)
+        {
+            maxGradeLevel = newLevelData.levelAllData.Count;
+            clampLevels();
+        }
         return ok;
+    }
+
+    /// <summary>Stored upgrade levels outside the upgrade table (a damaged store) are brought back inside it:
+    /// every lookup of a bonus or a price needs its row.</summary>
+    void clampLevels()
+    {
+        int rows = itemGradeData.itemAllData.Count;
+        if (rows == 0) return;
+        int C(int lv) => Math.Clamp(lv, 1, rows);
+        if (C(ballAddNumLv) != ballAddNumLv) ballAddNumLv = C(ballAddNumLv);
+        if (C(attackAddLv) != attackAddLv) attackAddLv = C(attackAddLv);
+        if (C(itemAddLv) != itemAddLv) itemAddLv = C(itemAddLv);
+        if (C(bigBallNumLv) != bigBallNumLv) bigBallNumLv = C(bigBallNumLv);
     }
 
     bool Read(string table, Action<IEnumerable<string[]>> import)

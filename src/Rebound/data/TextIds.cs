@@ -147,6 +147,16 @@ public static class TextId
     public const int SavedRunStage = 141;
     public const int NoSavedRun = 142;
 
+    // Economy: upgrades, ball store, daily gifts, score awards.
+    /// <summary>Upgrade track titles: 300 + <see cref="ItemType"/>.</summary>
+    public const int UpgradeTrack = 300;
+    public const int UpgradesTitle = 304;
+    public const int StorePayHint = 305;
+    /// <summary>"Today's score passed {0}!": the caller puts the threshold in place of {0}.</summary>
+    public const int ScoreAwardReached = 306;
+    public const int GiftComeBack = 307;
+    public const int TodayScore = 308;
+
     /// <summary>The game-over title for a run's score.</summary>
     public static int OverTitleFor(int score) =>
         score <= 5000 ? OverTitle1 : score <= 50000 ? OverTitle2 : score <= 150000 ? OverTitle3 : OverTitle4;
