@@ -31,8 +31,8 @@ public static class BallStoreView
     {
         var tab = UI.CreateNode("ballsUI", panels, Vector2.Zero, Vector2.Zero);
         tab.rect!.Stretch();
-        var title = UiKit.Text("title", tab, new Vector2(900, 100), new Vector2(0, 640), "", 72, Palette.Gold, bold: true);
-        Content(tab, new Vector2(0, 460), new Vector2(0, -150), 1080);
+        var title = UiKit.Text("title", tab, new Vector2(900, 90), new Vector2(0, 672), "", 68, Palette.Gold, bold: true);
+        Content(tab, new Vector2(0, 512), new Vector2(0, -112), 900);
         UiKit.Binder(tab).Bind(title, TextId.BallStoreTitle).Bind("hint", TextId.StorePayHint);
         tab.SetActive(false);
         return tab;
@@ -44,18 +44,19 @@ public static class BallStoreView
     {
         var header = UiKit.Panel("header", parent, new Vector2(960, 190), headerPos, Palette.Night, 50);
         header.raycastTarget = false;
-        var icon = UI.CreateImage("skinIcon", parent, new Vector2(150, 150), headerPos + new Vector2(-360, 0), Color.White);
-        icon.raycastTarget = false;
-        icon.preserveAspect = true;
+        // The pill first: the count drawn on it belongs to the picture below by name.
         var pieces = UiKit.Panel("pieces", parent, new Vector2(300, 90), headerPos + new Vector2(250, -24), Palette.PanelLight, 45);
         pieces.raycastTarget = false;
         UiKit.Icon("piece", pieces.node, 62, new Vector2(-96, 0), IconKind.Piece, Palette.Orange);
+        var icon = UI.CreateImage("skinIcon", parent, new Vector2(150, 150), headerPos + new Vector2(-360, 0), Color.White);
+        icon.raycastTarget = false;
+        icon.preserveAspect = true;
         // The pieces label sits beside the picture but belongs to it by name ("skinIcon" / "Text").
         var count = UiKit.Text("Text", icon.node, new Vector2(170, 76), new Vector2(640, -24), "0", 54, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
         _ = count;
         var name = UiKit.Text("piecesName", parent, new Vector2(300, 44), headerPos + new Vector2(250, 50), "", 32, Palette.Muted);
         UiKit.Binder(name.node).Bind(name, TextId.Pieces);
-        var hint = UiKit.Text("hint", parent, new Vector2(900, 56), headerPos + new Vector2(0, -130), "", 36, Palette.Muted);
+        var hint = UiKit.Text("hint", parent, new Vector2(900, 50), headerPos + new Vector2(0, -124), "", 34, Palette.Muted);
         _ = hint;
         var inUse = UiKit.Text("inUse", parent, new Vector2(300, 60), headerPos + new Vector2(-120, 0), "", 44, Palette.Gold, TextAnchor.MiddleLeft, bold: true);
         UiKit.Binder(inUse.node).Bind(inUse, TextId.InUse);

@@ -138,15 +138,17 @@ public sealed class GoldCollect : Component
         if (!moving) flyT = -1;
     }
 
-    /// <summary>Places <paramref name="count"/> coins (gems) as children, scattered round the node's centre.</summary>
-    public static GoldCollect Build(string name, Node parent, Vector2 pos, int count = 8, float spread = 120)
+    /// <summary>Places <paramref name="count"/> coins (gems) as children on an oval round the node's centre,
+    /// <paramref name="rx"/> × <paramref name="ry"/> canvas units, so that they frame what sits there.</summary>
+    public static GoldCollect Build(string name, Node parent, Vector2 pos, int count, float rx, float ry)
     {
         var n = UI.CreateNode(name, parent, new Vector2(10, 10), pos);
         for (int i = 0; i < count; i++)
         {
-            float a = i * 2.399963f;
-            float r = spread * MathF.Sqrt((i + 0.5f) / count);
-            var gem = UiKit.Icon("gold" + i, n, 60, new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r * 0.6f), IconKind.Gem, Palette.Gem);
+            float a = MathF.PI / 2 + i * MathF.Tau / Math.Max(1, count);
+            // Every other coin a little further out: a loose halo rather than a ring.
+            float k = i % 2 == 0 ? 1f : 0.82f;
+            var gem = UiKit.Icon("gold" + i, n, 58, new Vector2(MathF.Cos(a) * rx * k, MathF.Sin(a) * ry * k), IconKind.Gem, Palette.Gem);
             gem.detail = new Color(1, 1, 1, 0.6f);
         }
         return n.AddComponent<GoldCollect>();

@@ -17,11 +17,12 @@ public static class OffLineGoldView
         glow.color = new Color(1f, 0.82f, 0.4f, 0.28f);
         glow.raycastTarget = false;
         glow.node.AddComponent<Spin>();
+        // The coins under the amount, round it.
+        GoldCollect.Build("goldLst", card, new Vector2(0, 40), 10, 280, 120);
         var amount = UiKit.Panel("amount", card, new Vector2(380, 120), new Vector2(0, 40), Palette.Night, 60);
         amount.raycastTarget = false;
         UiKit.Icon("gem", amount.node, 84, new Vector2(-120, 0), IconKind.Gem, Palette.Gem);
         UiKit.Text("goldTxt", amount.node, new Vector2(240, 100), new Vector2(50, 0), "0", 80, Palette.Gold, TextAnchor.MiddleLeft, bold: true);
-        GoldCollect.Build("goldLst", card, new Vector2(0, 40), 10, 200);
         UiKit.Button("collectBtn", card, new Vector2(360, 140), new Vector2(-200, -270), Palette.Blue, "", 54);
         var dbl = UiKit.Button("doubleCollectBtn", card, new Vector2(360, 140), new Vector2(200, -270), Palette.Green, "", 54);
         UiKit.Icon("video", dbl.node, 54, new Vector2(-125, 0), IconKind.Play, Palette.Ink);

@@ -14,7 +14,7 @@ namespace Rebound;
 public sealed class ScoreAwardBar : Component
 {
     /// <summary>Score thresholds, ascending.</summary>
-    public int[] awardScore = { 2000, 6000, 15000, 30000 };
+    public int[] awardScore = { 500, 1500, 3000, 6000 };
     /// <summary>Diamonds paid at each threshold.</summary>
     public int[] awardDiamond = { 10, 20, 30, 50 };
     /// <summary>The award icon of each threshold.</summary>
@@ -139,7 +139,8 @@ public sealed class ScoreAwardBar : Component
 /// </summary>
 public sealed class ScoreAwardUI1 : Component
 {
-    public static ScoreAwardUI1? inst { get; private set; }
+    /// <summary>The popup; registered by its builder, since a hidden popup has not woken yet.</summary>
+    public static ScoreAwardUI1? inst { get; internal set; }
 
     public Label? nomalTxt, adsTxt;
     public int diamond;

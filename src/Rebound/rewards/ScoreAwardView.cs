@@ -87,7 +87,9 @@ public static class ScoreAwardView
         var adsCap = UiKit.Text("adsCaption", card.node, new Vector2(340, 50), new Vector2(190, -310), "", 32, Palette.Muted);
         UiKit.IconButton("closeBtn", card.node, 100, new Vector2(370, 300), Palette.Danger, IconKind.Close);
         UiKit.Binder(screen).Bind(title, TextId.ScoreAwardTitle).Bind(plainCap, TextId.Collect).Bind(adsCap, TextId.WatchVideo);
-        return screen.AddComponent<ScoreAwardUI1>();
+        var popup = screen.AddComponent<ScoreAwardUI1>();
+        ScoreAwardUI1.inst = popup;
+        return popup;
     }
 }
 

@@ -65,11 +65,8 @@ public static class UpGradeView
         UiKit.Text("numTxt", c, new Vector2(560, 90), new Vector2(110, 175), "", 64, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
         var msg = UiKit.Text("msgTxt", c, new Vector2(560, 110), new Vector2(110, 90), "", 38, Palette.Muted, TextAnchor.MiddleLeft);
         msg.wordWrap = true;
-        var bal = UiKit.Panel("balance", c, new Vector2(300, 84), new Vector2(0, -40), Palette.Night, 42);
-        bal.raycastTarget = false;
-        UiKit.Icon("gem", bal.node, 52, new Vector2(-100, 0), IconKind.Gem, Palette.Gem);
-        UiKit.Text("diamondTxt", bal.node, new Vector2(180, 64), new Vector2(30, 0), "0", 44, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
-        BuyButton(c, new Vector2(600, 140), new Vector2(0, -175), 56);
+        // The balance is in the menu's top bar.
+        BuyButton(c, new Vector2(600, 150), new Vector2(0, -140), 58);
         root.AddComponent<UpGradePanel>();
         tab.SetActive(false);
         return tab;

@@ -87,7 +87,7 @@ public static class GameOverView
         UiKit.Icon("video", reborn.node, 46, new Vector2(-210, 0), IconKind.Play, AdsKit.Ink).raycastTarget = false;
 
         // The coins of the gold payout, round the amount; they fly into the collect button.
-        GoldCollect.Build("goldLst", root, new Vector2(60, 140));
+        GoldCollect.Build("goldLst", root, new Vector2(60, 142), 8, 240, 70);
 
         // Children first, then the screen: it finds them when it wakes.
         var ui = root.AddComponent<GameOverUI>();
