@@ -31,6 +31,8 @@ public static class BallStoreView
     {
         var tab = UI.CreateNode("ballsUI", panels, Vector2.Zero, Vector2.Zero);
         tab.rect!.Stretch();
+        // Hidden while it is built: the store fills itself the first time the tab is shown.
+        tab.SetActive(false);
         var title = UiKit.Text("title", tab, new Vector2(900, 90), new Vector2(0, 672), "", 68, Palette.Gold, bold: true);
         Content(tab, new Vector2(0, 512), new Vector2(0, -112), 900);
         UiKit.Binder(tab).Bind(title, TextId.BallStoreTitle).Bind("hint", TextId.StorePayHint);

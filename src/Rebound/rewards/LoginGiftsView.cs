@@ -14,6 +14,7 @@ public static class LoginGiftsView
     {
         var tab = UI.CreateNode("signUI", panels, Vector2.Zero, Vector2.Zero);
         tab.rect!.Stretch();
+        tab.SetActive(false);
         var title = UiKit.Text("title", tab, new Vector2(900, 100), new Vector2(0, 640), "", 72, Palette.Gold, bold: true);
         var bg = UI.CreateNode("bg", tab, new Vector2(960, 760), new Vector2(0, 160));
         var binder = UiKit.Binder(tab).Bind(title, TextId.DailyGiftTitle);

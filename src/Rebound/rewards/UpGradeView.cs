@@ -43,6 +43,7 @@ public static class UpGradeView
     {
         var tab = UI.CreateNode("shopUI", panels, Vector2.Zero, Vector2.Zero);
         tab.rect!.Stretch();
+        tab.SetActive(false);
         var title = UiKit.Text("title", tab, new Vector2(900, 100), new Vector2(0, 640), "", 72, Palette.Gold, bold: true);
         var root = UI.CreateNode("UpGradePanel", tab, new Vector2(1000, 1140), new Vector2(0, -30));
         var binder = UiKit.Binder(tab).Bind(title, TextId.UpgradesTitle);
