@@ -27,7 +27,7 @@ public sealed class LoginGiftTests : IDisposable
     static void ShowGifts(HeadlessHost host)
     {
         Press.CloseAwards(host);
-        if (MainUI.inst!.curIndex == 4) Press.Tap(host, MainUI.inst.endlessBtn!);
+        if (MainUI.inst!.shownIndex == 4) Press.Tap(host, MainUI.inst.endlessBtn!);
         Press.Tap(host, MainUI.inst.signBtn!);
         Assert.True(gifts.node.activeInHierarchy);
     }

@@ -27,6 +27,8 @@ public sealed class PlayHarness : IDisposable
         host.LoadScene("start");
         for (int i = 0; i < 600 && UIcontroller.inst == null; i++) host.Step();
         host.RunFrames(5);
+        // The start cover lies over everything until it lifts; the player's first touch comes after it.
+        for (int i = 0; i < 600 && (Rebound.AD.ADManager.Instance?.loading?.activeInHierarchy ?? false); i++) host.Step();
         if (openPlay) OpenPlay();
     }
 

@@ -15,13 +15,19 @@ public static class Rand
         rng = new Random(seed);
     }
 
-    /// <summary>Integer in [min, max); returns min when max &lt;= min.</summary>
-    public static int Range(int min, int max) => max <= min ? min : rng.Next(min, max);
+    /// <summary>Integer between the bounds: the first is a possible value, the second is not. So [min, max) when
+    /// min &lt; max, and (max, min] when the bounds come high to low; min when they are equal.</summary>
+    public static int Range(int min, int max)
+    {
+        if (max == min) return min;
+        if (max > min) return rng.Next(min, max);
+        return rng.Next(max + 1, min + 1);
+    }
 
-    /// <summary>Float in [min, max], both ends included.</summary>
+    /// <summary>Float between the bounds, both ends included, in whichever order they are given.</summary>
     public static float Range(float min, float max)
     {
-        if (max <= min) return min;
+        if (max == min) return min;
         // 2^24 + 1 equally likely steps so both ends can come up.
         int step = rng.Next(0, (1 << 24) + 1);
         return min + (max - min) * (step / (float)(1 << 24));

@@ -28,7 +28,9 @@ public sealed partial class BallsControl : Component
     public Node? readyPointOne, readyPointTwo;
     public Node? adsBallEffect;
     public Label? timeTxt;
-    public int maxBalls = 70;
+    /// <summary>The fleet's ball limit as the scene sets it (pickups stop adding balls there).</summary>
+    public const int DefaultMaxBalls = 70;
+    public int maxBalls = DefaultMaxBalls;
     public int maxTempBall = 30;
     public int curTempBall;
     public float showSpeedBtnTime = 5, curSpeedBtnTime = 5;
@@ -84,6 +86,8 @@ public sealed partial class BallsControl : Component
     /// lists every ball under the fleet node as ready, and puts the first on the launch point.</summary>
     void buildPool(int count, int big)
     {
+        // Upgrade bonuses and stage balls come from tables: the fleet never starts beyond what it can hold.
+        count = Math.Min(count, maxFleetBalls);
         for (int i = 0; i < count; i++)
         {
             var b = newBall(0);

@@ -23,10 +23,12 @@ public static class GameOverView
         var title = AdsKit.Text("title", w, new Vector2(700, 110), new Vector2(0, 370), "", 76, AdsKit.Ink);
         title.outlineWidth = 3;
         title.outlineColor = new Color(0, 0, 0, 0.35f);
-        UiKit.Icon("star", w, 44, new Vector2(-140, 255), IconKind.Star, AdsKit.Gold).raycastTarget = false;
-        var bestCap = AdsKit.Text("bestCaption", w, new Vector2(200, 56), new Vector2(0, 255), "", 38, AdsKit.Muted, TextAnchor.MiddleLeft);
-        var best = AdsKit.Text("bestTxt", w, new Vector2(260, 60), new Vector2(190, 255), "0", 46, AdsKit.Gold, TextAnchor.MiddleLeft);
-        var score = AdsKit.Text("scoreTxt", w, new Vector2(860, 190), new Vector2(0, 125), "0", 170, AdsKit.Ink);
+        UiKit.Icon("star", w, 44, new Vector2(-140, 262), IconKind.Star, AdsKit.Gold).raycastTarget = false;
+        var bestCap = AdsKit.Text("bestCaption", w, new Vector2(200, 56), new Vector2(0, 262), "", 38, AdsKit.Muted, TextAnchor.MiddleLeft);
+        var best = AdsKit.Text("bestTxt", w, new Vector2(260, 60), new Vector2(190, 262), "0", 46, AdsKit.Gold, TextAnchor.MiddleLeft);
+        var score = AdsKit.Text("scoreTxt", w, new Vector2(860, 190), new Vector2(0, 110), "0", 170, AdsKit.Ink);
+        // The caption hangs over the rolling score and hides with it on a stage-cleared screen.
+        var scoreCap = AdsKit.Text("Text", score.node, new Vector2(400, 50), new Vector2(0, 98), "", 34, AdsKit.Muted);
         score.outlineWidth = 4;
         score.outlineColor = new Color(0, 0, 0, 0.4f);
 
@@ -93,6 +95,7 @@ public static class GameOverView
         var ui = root.AddComponent<GameOverUI>();
 
         texts.Bind(bestCap, TextId.Best)
+            .Bind(scoreCap, TextId.Score)
             .Bind("getGold/getGoldBtn/Text", TextId.Collect)
             .Bind("getGold/doubleGoldBtn/Text", TextId.CollectDouble)
             .Bind(cont, TextId.TapToContinue)

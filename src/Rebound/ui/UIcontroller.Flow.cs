@@ -201,6 +201,8 @@ public sealed partial class UIcontroller
 
     void ClearRun()
     {
+        // A revive still counting down belonged to the run being cleared.
+        StopCoroutine("revive");
         BallsControl.inst?.clear();
         BlockControl.inst?.clear();
         if (ShootControl.inst != null) ShootControl.inst.round = 1;
