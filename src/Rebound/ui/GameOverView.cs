@@ -56,8 +56,8 @@ public static class GameOverView
         AdsKit.PillButton("getGoldBtn", gold, new Vector2(360, 116), new Vector2(-200, -50), AdsKit.Blue, "");
         var dbl = AdsKit.PillButton("doubleGoldBtn", gold, new Vector2(360, 116), new Vector2(200, -50), AdsKit.Green, "");
         UiKit.Icon("video", dbl.node, 46, new Vector2(-130, 0), IconKind.Play, AdsKit.Ink).raycastTarget = false;
-        dbl.node.Find("Text")!.localPosition = new Vector2(24, 0);
-        dbl.node.Find("Text")!.rect!.sizeDelta = new Vector2(260, 100);
+        dbl.node.Find("Text")!.localPosition = new Vector2(36, 0);
+        dbl.node.Find("Text")!.rect!.sizeDelta = new Vector2(236, 100);
         gold.SetActive(false);
         var cont = AdsKit.Text("continueText", w, new Vector2(820, 80), new Vector2(0, -330), "", 50, AdsKit.Gold);
         cont.node.AddComponent<Blink>();
