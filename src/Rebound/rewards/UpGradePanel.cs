@@ -100,10 +100,8 @@ public sealed class UpGradePanel : Component
             bool on = i == (int)type;
             b.interactable = !on;
             b.node.Find("light")?.SetActive(on);
-            // The shop's selector cards carry their own level.
-            var lv = b.node.Find("lv")?.GetComponent<Label>();
-            if (lv != null && data != null) lv.text = "Lv." + data.getItemLevel(i);
         }
+        showSelectorLevels();
         var mgr = data;
         var gm = GameMgr.getInst();
         shownDiamonds = gm?.diamondNum ?? 0;
@@ -186,6 +184,19 @@ public sealed class UpGradePanel : Component
         var mgr = GameDataMgr.inst;
         mgr?.setLanguageTxt(upGradeTxt, TextId.UpgradeButton);
         mgr?.setLanguageTxt(curlvName, TextId.UpgradeLevel);
+        showSelectorLevels();
+    }
+
+    /// <summary>The shop's selector cards carry their own level ("Level 3").</summary>
+    void showSelectorLevels()
+    {
+        var mgr = GameDataMgr.inst;
+        if (mgr == null) return;
+        for (int i = 0; i < 4; i++)
+        {
+            var lv = selectBtns[i]?.node.Find("lv")?.GetComponent<Label>();
+            if (lv != null) lv.text = mgr.getLanguageTxt(TextId.UpgradeLevel) + " " + mgr.getItemLevel(i).ToString(CultureInfo.InvariantCulture);
+        }
     }
 }
 
