@@ -18,8 +18,7 @@ public static class BallStoreView
     {
         var screen = UiKit.Screen("ballStoreUI", root);
         var (card, title) = UiKit.ModalCard(screen, new Vector2(1040, 1640), new Vector2(0, 40), 700, IconKind.Ball, 62, close: false);
-        var back = UiKit.IconButton("btn_back", card, 104, new Vector2(450, 760), Palette.Danger, IconKind.Close);
-        _ = back;
+        UiKit.IconButton("btn_back", card, 104, new Vector2(450, 760), Palette.Danger, IconKind.Close);
         var store = Content(card, new Vector2(0, 520), new Vector2(0, -170), 1060);
         UiKit.Binder(screen).Bind(title, TextId.BallStoreTitle).Bind("card/hint", TextId.StorePayHint);
         ctl.ballStoreUI = screen;
@@ -54,12 +53,10 @@ public static class BallStoreView
         icon.raycastTarget = false;
         icon.preserveAspect = true;
         // The pieces label sits beside the picture but belongs to it by name ("skinIcon" / "Text").
-        var count = UiKit.Text("Text", icon.node, new Vector2(170, 76), new Vector2(640, -24), "0", 54, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
-        _ = count;
+        UiKit.Text("Text", icon.node, new Vector2(170, 76), new Vector2(640, -24), "0", 54, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
         var name = UiKit.Text("piecesName", parent, new Vector2(300, 44), headerPos + new Vector2(250, 50), "", 32, Palette.Muted);
         UiKit.Binder(name.node).Bind(name, TextId.Pieces);
-        var hint = UiKit.Text("hint", parent, new Vector2(900, 50), headerPos + new Vector2(0, -124), "", 34, Palette.Muted);
-        _ = hint;
+        UiKit.Text("hint", parent, new Vector2(900, 50), headerPos + new Vector2(0, -124), "", 34, Palette.Muted);
         var inUse = UiKit.Text("inUse", parent, new Vector2(300, 60), headerPos + new Vector2(-120, 0), "", 44, Palette.Gold, TextAnchor.MiddleLeft, bold: true);
         UiKit.Binder(inUse.node).Bind(inUse, TextId.InUse);
 

@@ -28,8 +28,7 @@ public static class LoginGiftsView
             var size = last ? new Vector2(460, slotSize.Y) : slotSize;
             Slot(bg, i, pos, size, binder);
         }
-        var check = UiKit.Button("checkBtn", tab, new Vector2(440, 140), new Vector2(-235, -400), Palette.Blue, "", 56);
-        _ = check;
+        UiKit.Button("checkBtn", tab, new Vector2(440, 140), new Vector2(-235, -400), Palette.Blue, "", 56);
         var dbl = UiKit.Button("doubleBtn", tab, new Vector2(440, 140), new Vector2(235, -400), Palette.Green, "", 56);
         UiKit.Icon("video", dbl.node, 56, new Vector2(-160, 0), IconKind.Play, Palette.Ink);
         dbl.node.Find("Text")!.rect!.Stretch(90, 0, 24, 0);

@@ -73,8 +73,7 @@ public static class ScoreAwardView
         glow.raycastTarget = false;
         glow.node.AddComponent<Spin>();
         UiKit.Icon("gem", card.node, 150, new Vector2(0, 130), IconKind.Gem, Palette.Gem);
-        var msg = UiKit.Text("msgTxt", card.node, new Vector2(780, 70), new Vector2(0, -40), "", 44, Palette.Ink);
-        _ = msg;
+        UiKit.Text("msgTxt", card.node, new Vector2(780, 70), new Vector2(0, -40), "", 44, Palette.Ink);
         var plain = UiKit.Button("nomalBtn", card.node, new Vector2(340, 130), new Vector2(-190, -210), Palette.Blue, "", 48);
         plain.node.Find("Text")!.SetActive(false);
         UiKit.Icon("gem", plain.node, 54, new Vector2(-100, 0), IconKind.Gem, Palette.Gem);
