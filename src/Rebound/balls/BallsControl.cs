@@ -54,11 +54,34 @@ public sealed partial class BallsControl : Component
         set { big = value; GameMgr.getInst()?.raiseChangeBallNumEvent(); }
     }
 
-    protected override void Awake() => inst = this;
+    protected override void Awake()
+    {
+        inst = this;
+        var g = GameMgr.getInst();
+        if (g != null) g.ballsTimeTxt = getTimeTxt;
+    }
+
+    /// <summary>Local height of the pool's floor: the pool area (see <see cref="getRandomStartPos"/>) starts here.</summary>
+    public const float PoolFloorLocalY = 4.5f;
+
+    /// <summary>On a tall screen the fleet shrinks to the tall-screen scale. The pool area is in the fleet's own
+    /// space, so the node also follows the frame, which narrows in x only: x scales with it, and y moves so that
+    /// the pool's floor stays where it was.</summary>
+    protected override void Start()
+    {
+        if (DeviceUtil.curScreenType != ScreenType.Screen_2k) return;
+        float k = DeviceUtil.screen2kScale;
+        node.localScale = new Vector2(k, k);
+        node.localPosition = TallScreenPosition(node.localPosition, k);
+    }
+
+    public static Vector2 TallScreenPosition(Vector2 p, float k) => new(p.X * k, p.Y + PoolFloorLocalY * (1 - k));
 
     protected override void OnDestroy()
     {
         if (inst == this) inst = null;
+        var g = GameMgr.getInst();
+        if (g != null && g.ballsTimeTxt == getTimeTxt) g.ballsTimeTxt = null;
     }
 
     static GameMgr gm => GameMgr.getInst()!;

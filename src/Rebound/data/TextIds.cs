@@ -157,6 +157,20 @@ public static class TextId
     public const int GiftComeBack = 307;
     public const int TodayScore = 308;
 
+    // History, rank board, privacy data, stage banner (350 on).
+    public const int HistoryDate = 350;
+    public const int HistoryPlayTime = 351;
+    public const int PrivacyDetails = 352;
+    public const int PrivacyDetailsButton = 353;
+    public const int ConsentAskAgain = 354;
+    public const int PrivacyWhatWeCollect = 355;
+    public const int PrivacyErase = 356;
+    public const int PrivacyWithdraw = 357;
+    public const int PrivacyCollected = 358;
+    public const int EraseQuestion = 359;
+    public const int ResetProgress = 360;
+    public const int TopOfferBalls = 361;
+
     /// <summary>The game-over title for a run's score.</summary>
     public static int OverTitleFor(int score) =>
         score <= 5000 ? OverTitle1 : score <= 50000 ? OverTitle2 : score <= 150000 ? OverTitle3 : OverTitle4;

@@ -30,7 +30,6 @@ public sealed partial class BlockControl : Component
     public float sceneWidth;
     public int dropGoldPbl = 5;
     public string poolName = "blockpool";
-    public float screen_2k_scale = 0.92f;
 
     // ----- scene references -----
     public List<Node> blocks = new();
@@ -98,8 +97,10 @@ public sealed partial class BlockControl : Component
             startPos6 = startPos6_iPhoneX;
             startPos5 = startPos5_iPhoneX;
             moveGapY = moveGapY_IphoneX;
-            node.localScale = new Vector2(screen_2k_scale, screen_2k_scale);
+            float k = DeviceUtil.screen2kScale;
+            node.localScale = new Vector2(k, k);
         }
+        // The HUD may not exist yet (the field is built first); it then adjusts itself when it starts.
         RunGameUI.inst?.updateUIPosition();
     }
 
