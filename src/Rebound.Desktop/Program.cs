@@ -33,6 +33,11 @@ public static class Program
                 "  --dev                 development aids: the A key on the level list unlocks every level\n" + AutoplayCommand.Usage);
             return 0;
         }
+        if (options.Lang != null && !LanguageUI.IsGameLanguage(options.Lang))
+        {
+            Console.Error.WriteLine($"rebound-game: --lang: no interface language '{options.Lang}' (one of {string.Join(", ", LanguageUI.GameLanguageCodes)})");
+            return 2;
+        }
         if (AutoplayCommand.Validate(options) is string flagError)
         {
             Console.Error.WriteLine($"rebound-game: {flagError}");

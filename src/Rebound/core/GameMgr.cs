@@ -56,7 +56,9 @@ public sealed class GameMgr : Component
     public Node? tempParentTr;
 
     /// <summary>Highest level of each upgrade track, indexed by <see cref="ItemType"/>.</summary>
-    public int[] itemMaxLevel = { 30, 30, 30, 20 };
+    public int[] itemMaxLevel = (int[])DefaultItemMaxLevel.Clone();
+    /// <summary>The scene's upgrade caps (the upgrade table must go one row past the highest).</summary>
+    public static readonly int[] DefaultItemMaxLevel = { 30, 30, 30, 20 };
     /// <summary>Rival growth factors, parallel to <see cref="paramaterByRanking"/>: the better the player's best
     /// rank, the faster the rivals climb.</summary>
     public float[] rankParamaters = { 2.0f, 1.6f, 1.3f, 1.1f, 1.0f, 0.8f };
@@ -237,7 +239,7 @@ public sealed class GameMgr : Component
     /// <summary>Bookkeeping at the start of every game (new, half start or resume).</summary>
     public void setStart()
     {
-        curLevelNum = PrefStore.GetInt("curLevel", 1);
+        curLevelNum = GameDataMgr.inst?.storedStage() ?? Math.Max(1, PrefStore.GetInt("curLevel", 1));
         gameStartTimeStamp = Now;
         addTotalPlayNum();
         pauseNum = 0;

@@ -151,6 +151,29 @@ public static class TextId
     public const int NextLevel = 200;
     /// <summary>"Level {0} could not be loaded": the caller puts the level number in place of {0}.</summary>
     public const int LevelUnreadable = 201;
+    // Economy: upgrades, ball store, daily gifts, score awards.
+    /// <summary>Upgrade track titles: 300 + <see cref="ItemType"/>.</summary>
+    public const int UpgradeTrack = 300;
+    public const int UpgradesTitle = 304;
+    public const int StorePayHint = 305;
+    /// <summary>"Today's score passed {0}!": the caller puts the threshold in place of {0}.</summary>
+    public const int ScoreAwardReached = 306;
+    public const int GiftComeBack = 307;
+    public const int TodayScore = 308;
+
+    // History, rank board, privacy data, stage banner (350 on).
+    public const int HistoryDate = 350;
+    public const int HistoryPlayTime = 351;
+    public const int PrivacyDetails = 352;
+    public const int PrivacyDetailsButton = 353;
+    public const int ConsentAskAgain = 354;
+    public const int PrivacyWhatWeCollect = 355;
+    public const int PrivacyErase = 356;
+    public const int PrivacyWithdraw = 357;
+    public const int PrivacyCollected = 358;
+    public const int EraseQuestion = 359;
+    public const int ResetProgress = 360;
+    public const int TopOfferBalls = 361;
 
     /// <summary>The game-over title for a run's score.</summary>
     public static int OverTitleFor(int score) =>

@@ -51,5 +51,6 @@ public static class GameScenes
         var refs = GameWorld.Build();
         _ = refs;
         Hud.Build();
+        if (ShowFrame.inst == null) ShowFrame.Create();
     }
 }

@@ -145,7 +145,7 @@ public sealed class WinUI : FinishUI
     public int award1Num = 50;
 
     Label? scoreTxt;
-    DiamondBalance? balance;
+    ResultBalance? balance;
     /// <summary>The 3-star badge copy that flies while its reward is paid.</summary>
     Node? flyingAward;
 
@@ -154,7 +154,7 @@ public sealed class WinUI : FinishUI
         inst = this;
         base.Awake();
         scoreTxt = winTr?.Find("scoreTxt")?.GetComponent<Label>();
-        balance = node.GetComponentInChildren<DiamondBalance>(true);
+        balance = node.GetComponentInChildren<ResultBalance>(true);
         On("nextBtn", () => Press(ui => ui.playNextLevel()));
         On("homeBtn", () => Press(ui => ui.enterMain(2)));
         On("replayBtn", () => Press(ui => ui.gameReplay()));
@@ -395,6 +395,19 @@ public sealed class FailUI : FinishUI
         setReviveBtn(false);
         // The offer ran out: the run is over.
         setEndData();
+    }
+}
+
+/// <summary>The diamond balance under the won screen's window (refreshed when a reward is paid).</summary>
+public sealed class ResultBalance : Component
+{
+    public Label? txt;
+
+    protected override void OnEnable() => updateUI();
+
+    public void updateUI()
+    {
+        if (txt != null) txt.text = (GameMgr.getInst()?.diamondNum ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 }
 

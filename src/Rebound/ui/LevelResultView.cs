@@ -90,11 +90,11 @@ public static class LevelResultView
         Pill(w, "replayBtn", new Vector2(310, 120), new Vector2(-165, -420), Palette.Blue, IconKind.Skip, 44);
         Pill(w, "homeBtn", new Vector2(310, 120), new Vector2(165, -420), Palette.PanelLight, IconKind.List, 44);
 
-        var panel = UiKit.Panel("UpGradePanel", screen, new Vector2(420, 96), new Vector2(0, -480), Palette.Night, 48);
+        var panel = UiKit.Panel("diamondBar", screen, new Vector2(420, 96), new Vector2(0, -480), Palette.Night, 48);
         panel.raycastTarget = false;
         UiKit.Icon("gem", panel.node, 58, new Vector2(-135, 0), IconKind.Gem, Palette.Gem);
         var balance = UiKit.Text("diamondTxt", panel.node, new Vector2(250, 72), new Vector2(30, 0), "0", 50, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
-        panel.node.AddComponent<DiamondBalance>().txt = balance;
+        panel.node.AddComponent<ResultBalance>().txt = balance;
 
         var ui = screen.AddComponent<WinUI>();
         UiKit.Binder(screen)

@@ -61,9 +61,9 @@ public static class MainView
         var panels = UI.CreateNode("panels", menu, new Vector2(1080, 1340), new Vector2(0, 90));
         var endless = EndlessView.Build(panels);
         var normal = LevelListView.Build(panels, menu);
-        var shop = Placeholder(panels, "shopUI", IconKind.Gem, TextId.Shop);
-        var balls = Placeholder(panels, "ballsUI", IconKind.Ball, TextId.BallStoreTitle);
-        var sign = Placeholder(panels, "signUI", IconKind.Star, TextId.DailyGiftTitle);
+        var shop = UpGradeView.BuildShop(panels);
+        var balls = BallStoreView.BuildTab(panels);
+        var sign = LoginGiftsView.BuildTab(panels);
 
         // ---- tab bar
         // The bottom edge belongs to the banner.

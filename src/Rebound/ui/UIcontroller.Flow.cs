@@ -22,6 +22,8 @@ public sealed partial class UIcontroller
     public Action? topAdsReset;
     /// <summary>History screen: rebuild the list.</summary>
     public Action? histroyInit;
+    /// <summary>Rank board: open it (filled with the current rank list).</summary>
+    public Action? rankOpen;
     /// <summary>Award display in place of the built-in one: shows the amount, then calls back.</summary>
     public Action<int, Action?>? showAwardEffect;
     /// <summary>Told of every end of a run, in both modes (1 stage cleared, 0 lost).</summary>
