@@ -149,7 +149,11 @@ public sealed class Rigidbody2D : Component
             if (value)
             {
                 // The node may have been moved while the body was out of the world: start from where it is now.
-                TeleportToNode();
+                // A node that nothing moved only shows the body's pose, which with interpolation lags up to one
+                // step behind the real one; the body goes on from its real pose then, not back to the shown one.
+                var n = nodeRef;
+                if (n != null && n.transformVersion == syncedVersion && !n.movedByCode) ShowRealPose();
+                else TeleportToNode();
                 body.Awake = true;
             }
         }
@@ -404,6 +408,16 @@ public sealed class Rigidbody2D : Component
         curPos = prevPos = new Vector2(p.X, p.Y);
         curRot = prevRot = body.Rotation;
         writtenIsCurrent = false;
+    }
+
+    /// <summary>Puts the node where the body really is and starts interpolating from there.</summary>
+    void ShowRealPose()
+    {
+        if (body == null) return;
+        ResetInterpolation();
+        var p = body.Position;
+        WriteNode(new Vector2(p.X, p.Y), body.Rotation * Physics2D.Rad2Deg);
+        writtenIsCurrent = true;
     }
 
     /// <summary>Puts the body where its node is now (after a move by code, or when it comes back into the world).</summary>
