@@ -193,6 +193,16 @@ public class ItemPowerTests
         float bonus = data.getItemAddition(ItemType.itemAdd);
         Assert.True(bonus > 1, "bonus " + bonus);
         Assert.Equal(panel.numTxt!.text, UpGradePanel.FormatBonus(bonus));
+        // The card says what the items now do; the other tracks do not show it.
+        Assert.True(panel.effects!.activeInHierarchy);
+        var values = UpGradePanel.EffectValues(bonus);
+        Assert.Equal(new[] { ItemPower.LaserDamage(bonus), ItemPower.IceRounds(bonus), ItemPower.DogRows(bonus) }, values.Skip(1));
+        int[] ids = { TextId.ItemPowerBomb, TextId.ItemPowerLaser, TextId.ItemPowerIce, TextId.ItemPowerDogs };
+        for (int i = 0; i < 4; i++)
+            Assert.Equal(data.getLanguageTxt(ids[i]).Replace("{0}", values[i].ToString()), panel.effectTxts[i]!.text);
+        Assert.Equal("Bomb: -" + values[0] + "%", panel.effectTxts[0]!.text);
+        Press.Tap(h.host, panel.node.FindDeep("selectBall")!);
+        Assert.False(panel.effects.activeInHierarchy);
 
         // A new endless run from the menu, through the start overlay.
         Press.Tap(h.host, MainUI.inst.endlessBtn!);

@@ -174,6 +174,12 @@ public static class TextId
     public const int EraseQuestion = 359;
     public const int ResetProgress = 360;
     public const int TopOfferBalls = 361;
+    /// <summary>The items' strength at the item-power level, one text per item with {0} for its number: bomb share (%),
+    /// laser damage, ice rounds, dog rows.</summary>
+    public const int ItemPowerBomb = 480;
+    public const int ItemPowerLaser = 481;
+    public const int ItemPowerIce = 482;
+    public const int ItemPowerDogs = 483;
 
     /// <summary>The game-over title for a run's score.</summary>
     public static int OverTitleFor(int score) =>
