@@ -11,6 +11,7 @@ public static class Program
         ["--smoke"] = false,
         ["--no-ads"] = false,
         ["--dev"] = false,
+        ["--editor"] = false,
         ["--autoplay"] = false, ["--soak"] = false, ["--rounds"] = true, ["--minutes"] = true, ["--soak-resume"] = true,
     };
 
@@ -30,7 +31,8 @@ public static class Program
         {
             Console.Write(Usage + GameHostOptions.HostUsage + "  --smoke               show the test scene (shapes and text in every language)\n" +
                 "  --no-ads              no ads: the stand-in never has a video, banner or card to show\n" +
-                "  --dev                 development aids: the A key on the level list unlocks every level\n" + AutoplayCommand.Usage);
+                "  --dev                 development aids: the A key on the level list unlocks every level\n" +
+                "  --editor              open the level editor instead of the game\n" + AutoplayCommand.Usage);
             return 0;
         }
         if (options.Lang != null && !LanguageUI.IsGameLanguage(options.Lang))
@@ -54,6 +56,7 @@ public static class Program
         Log.OpenFile(Path.Combine(dataDir, "rebound.log"));
         PlatformSettings.adsEnabled = !options.HasFlag("--no-ads");
         LevelUI.devShortcut = options.HasFlag("--dev");
+        if (options.HasFlag("--editor")) GameScenes.PlayScene = EditorScene.Name;
         SmokeScene.Register();
         GameBoot.Register();
 

@@ -18,7 +18,7 @@ public sealed class RaylibWindowHost : GameHost
     readonly RaylibAudio? audio;
     readonly List<KeyCode> pressed = new(), held = new();
     readonly List<char> typed = new();
-    bool everFocused, closed;
+    bool everFocused, closed, cursorHidden;
     public const int TargetFps = 60;
     readonly Stopwatch clock = new();
     int timedFrames;
@@ -78,6 +78,15 @@ public sealed class RaylibWindowHost : GameHost
     {
         var m = Raylib.GetMousePosition();
         Input.SetFrame(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove());
+        Input.SetOtherButtons(Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle));
+        // The game may draw a cursor of its own: the system's then hides.
+        bool ownCursor = Cursor.texture != null;
+        if (ownCursor != cursorHidden)
+        {
+            cursorHidden = ownCursor;
+            if (ownCursor) Raylib.HideCursor();
+            else Raylib.ShowCursor();
+        }
         pressed.Clear();
         held.Clear();
         foreach (var (code, key) in KeyMap.Pairs)
@@ -211,6 +220,8 @@ public static class KeyMap
             (KeyCode.Left, KeyboardKey.Left), (KeyCode.Right, KeyboardKey.Right), (KeyCode.Up, KeyboardKey.Up), (KeyCode.Down, KeyboardKey.Down),
             (KeyCode.F1, KeyboardKey.F1), (KeyCode.F2, KeyboardKey.F2), (KeyCode.F3, KeyboardKey.F3), (KeyCode.F12, KeyboardKey.F12),
             (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.LeftShift, KeyboardKey.LeftShift),
+            (KeyCode.Equals, KeyboardKey.Equal), (KeyCode.Minus, KeyboardKey.Minus),
+            (KeyCode.KeypadPlus, KeyboardKey.KpAdd), (KeyCode.KeypadMinus, KeyboardKey.KpSubtract),
         };
         for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));

@@ -176,6 +176,7 @@ public sealed partial class UIcontroller
     public void levelStart(int level)
     {
         var g = gm;
+        CustomLevel.current = null;
         g.curGameMode = GameMode.level;
         g.curLevelNum = level;
         levelNum = level;
@@ -251,7 +252,9 @@ public sealed partial class UIcontroller
 
     public void playNextLevel()
     {
+        if (leaveToEditor()) return;
         ClearRun();
+        if (nextMyLevel()) return;
         var g = gm;
         if (g.curLevelNum >= g.maxLevel)
         {
@@ -266,6 +269,8 @@ public sealed partial class UIcontroller
 
     public void enterMain(int index)
     {
+        if (leaveToEditor()) return;
+        CustomLevel.current = null;
         ClearRun();
         showPauseBtn(false);
         gm.setGameState(gameState.mainUI);
