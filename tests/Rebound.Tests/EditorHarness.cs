@@ -104,8 +104,8 @@ public sealed class EditorHarness : IDisposable
         host.RunFrames(3);
     }
 
-    /// <summary>Clicks a field, clears it, types <paramref name="text"/> and presses Return.</summary>
-    public void TypeInto(string field, string text)
+    /// <summary>Clicks a field, clears it, types <paramref name="text"/> and (with <paramref name="submit"/>) presses Return.</summary>
+    public void TypeInto(string field, string text, bool submit = true)
     {
         Tap(field);
         var f = FindUI(field)!.GetComponent<InputField>()!;
@@ -118,6 +118,7 @@ public sealed class EditorHarness : IDisposable
         }
         host.Script.Type(host.FramesRun, text);
         host.RunFrames(2);
+        if (!submit) return;
         host.Script.Key(host.FramesRun, KeyCode.Return);
         host.RunFrames(3);
     }

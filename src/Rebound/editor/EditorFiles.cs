@@ -36,10 +36,10 @@ public static class EditorFiles
         var r = LevelPaths.CheckInside(root, path);
         if (r == PathRefusal.None)
         {
-            var name = Path.GetFileName(path);
-            r = LevelPaths.CheckName(name);
+            var name = Path.GetFileName(Path.TrimEndingDirectorySeparator(path));
+            if (Path.TrimEndingDirectorySeparator(Path.GetFullPath(path)) == Path.TrimEndingDirectorySeparator(Path.GetFullPath(root))) r = PathRefusal.EmptyName;
+            else r = LevelPaths.CheckName(name);
             if (r == PathRefusal.None && !LevelPaths.HasLevelExtension(name)) r = PathRefusal.WrongExtension;
-            if (r == PathRefusal.None && Path.GetFullPath(path) == Path.GetFullPath(root)) r = PathRefusal.EmptyName;
         }
         if (r == PathRefusal.None && mustExist && !File.Exists(path))
         {
