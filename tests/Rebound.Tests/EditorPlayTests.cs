@@ -137,6 +137,9 @@ public sealed class EditorPlayTests
         TapButton(h, button.node.name);
         Assert.True(h.RunUntil(() => InGameLevel(h), 120));
         Assert.Equal("myLevel_my first.level", CustomLevel.current!.recordKey);
+        // The level starts on a clear field: the run laid out behind the menu is gone, the level's rows are there.
+        Assert.Equal(7, BlockControl.inst!.blockLst.Count);
+        Assert.Equal(5, BallsControl.inst!.totalBalls);
         var ui = UIcontroller.inst!;
         AutoplayUntil(h, () => ui.winUI!.activeInHierarchy, 20000);
         var win = WinUI.inst!;

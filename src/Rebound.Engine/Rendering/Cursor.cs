@@ -16,12 +16,16 @@ public static class Cursor
     public static Texture? texture { get; private set; }
     /// <summary>The pixel of the picture that lies on the pointer.</summary>
     public static Vector2 hotSpot { get; private set; }
+    /// <summary>Window pixels per picture pixel.</summary>
+    public static float scale { get; private set; } = 1;
 
-    /// <summary>Uses <paramref name="picture"/> as the cursor (null: back to the system cursor).</summary>
-    public static void SetCursor(Texture? picture, Vector2 hot)
+    /// <summary>Uses <paramref name="picture"/> as the cursor (null: back to the system cursor), drawn
+    /// <paramref name="drawScale"/> window pixels per picture pixel.</summary>
+    public static void SetCursor(Texture? picture, Vector2 hot, float drawScale = 1)
     {
         texture = picture;
         hotSpot = hot;
+        scale = drawScale > 0 && float.IsFinite(drawScale) ? drawScale : 1;
         if (installed || picture == null) return;
         installed = true;
         RenderSystem.TopHook += draw;
@@ -32,7 +36,7 @@ public static class Cursor
         var tex = texture;
         if (tex == null) return;
         var p = Input.mousePosition;
-        var topLeft = new Vector2(p.X, r.Height - p.Y) - hotSpot;
-        r.DrawTexture(tex, new Rect(0, 0, tex.width, tex.height), new Rect(topLeft.X, topLeft.Y, tex.width, tex.height), 0, Color.White);
+        var topLeft = new Vector2(p.X, r.Height - p.Y) - hotSpot * scale;
+        r.DrawTexture(tex, new Rect(0, 0, tex.width, tex.height), new Rect(topLeft.X, topLeft.Y, tex.width * scale, tex.height * scale), 0, Color.White);
     }
 }

@@ -81,6 +81,8 @@ public sealed class FileBrowser : Component
 
     void Begin(string rootPath, string startFolder, IReadOnlyList<string> exts, Action<string> chosen, Action closed)
     {
+        // Shown first: the panel finds its parts when it wakes.
+        node.SetActive(true);
         root = rootPath;
         extensions = exts.Count > 0 ? exts : LevelPaths.Extensions;
         onChosen = chosen;
@@ -94,7 +96,6 @@ public sealed class FileBrowser : Component
         if (title != null) title.text = UserInterface.Words(mode == Mode.Save ? TextId.EditorSaveTitle : TextId.EditorOpenTitle);
         var confirmLabel = confirm?.node.Find("Text")?.GetComponent<Label>();
         if (confirmLabel != null) confirmLabel.text = UserInterface.Words(mode == Mode.Save ? TextId.EditorSave : TextId.EditorOpen);
-        node.SetActive(true);
         Refresh();
     }
 

@@ -61,7 +61,8 @@ public sealed class FillFunctionality : Component
         if (bucket == cursorShown) return;
         cursorShown = bucket;
         var tex = editor?.FillCursor;
-        if (bucket && tex != null) Cursor.SetCursor(tex, LevelEditor.FillCursorHotSpot);
+        // The picture is drawn smaller in a small window.
+        if (bucket && tex != null) Cursor.SetCursor(tex, LevelEditor.FillCursorHotSpot, Math.Clamp(Screen.height / 1600f, 0.45f, 1f));
         else Cursor.SetCursor(null, default);
     }
 

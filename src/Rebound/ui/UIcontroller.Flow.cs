@@ -187,8 +187,11 @@ public sealed partial class UIcontroller
             return;
         }
         Log.Info("start level:" + level);
-        // A level chosen from the list opens at once: the start overlay of the run left behind the menu goes.
+        // A level chosen from the list opens at once: the start overlay of the run left behind the menu goes, and so
+        // does that run (the menu can open over it without clearing it).
         if (isShown(uiType.guideUI)) switchUI(uiType.guideUI, false);
+        StopCoroutine("gamePlay");
+        ClearRun();
         gamePlay(0);
     }
 

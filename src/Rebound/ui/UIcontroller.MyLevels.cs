@@ -33,6 +33,8 @@ public sealed partial class UIcontroller
         levelNum = 0;
         Log.Info("start level:" + level.title);
         if (isShown(uiType.guideUI)) switchUI(uiType.guideUI, false);
+        StopCoroutine("gamePlay");
+        ClearRun();
         gamePlay(0);
     }
 
