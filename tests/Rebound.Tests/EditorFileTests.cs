@@ -355,4 +355,30 @@ public sealed class EditorFileTests
         Assert.Equal(PathRefusal.Outside, LevelPaths.Resolve(root, "a/../..", "x", out _));
         Assert.Equal(PathRefusal.Outside, LevelPaths.ResolveFolder(root, "/tmp", out _));
     }
+
+    [Fact]
+    public void Cells_can_be_written_and_read_by_their_index_in_the_tile_set_and_a_named_file_read_by_index_logs_why()
+    {
+        using var h = new EditorHarness();
+        var e = h.editor;
+        e.CreateBlock(h.Tile("hexagon"), 1, 13, 0, "3", 0);
+        e.CreateBlock(h.Tile("gold"), 6, 0, 0, "4", 0);
+        e.SaveMethod = TileIdentificationMethod.Index;
+        var text = e.save!.SaveLevel();
+        Assert.Contains("\t0-1," + h.Tile("hexagon") + ",-1,-1,-1,-1,-1,\n", text);
+        Assert.EndsWith("-1,-1,-1,-1,-1,-1," + h.Tile("gold") + ",", text);
+        Assert.True(EditorLevelText.TryParse(text, e.GetTiles(), 10, 14, TileIdentificationMethod.Index, out var read, out _));
+        Assert.Equal((h.Tile("hexagon"), h.Tile("gold")), (read.grid[1, 13, 0], read.grid[6, 0, 0]));
+        e.SaveMethod = TileIdentificationMethod.Name;
+        var named = e.save.SaveLevel();
+        Log.ClearCaptured();
+        Assert.True(EditorLevelText.TryParse(named, e.GetTiles(), 10, 14, TileIdentificationMethod.Index, out read, out _));
+        Assert.Equal(0, read.grid.TileCount());
+        Assert.Contains("ERROR Error: Trying to load a Name based level using Index loading", Log.Captured);
+        Assert.Equal(LevelEditor.Empty, EditorLevelText.Decode(null, e.GetTiles(), TileIdentificationMethod.Index, out _, out _));
+        Assert.Contains("ERROR Error: Encountered a null in the file", Log.Captured);
+        // Any other method writes -1 for every cell.
+        e.SaveMethod = (TileIdentificationMethod)7;
+        Assert.DoesNotContain("|", e.save.SaveLevel().Split('%')[2]);
+    }
 }

@@ -264,4 +264,19 @@ public sealed class EditorPaintTests
         h.Run(3);
         Assert.Equal(start, cam.orthographicSize, 3);
     }
+
+    [Fact]
+    public void A_second_editor_removes_itself_and_the_first_one_stays()
+    {
+        using var h = new EditorHarness();
+        var first = h.editor;
+        var other = new Node("LevelEditor2");
+        other.AddComponent(new LevelEditor());
+        h.Run(2);
+        Assert.True(other.isDestroyed);
+        Assert.Same(first, LevelEditor.inst);
+        h.Select("circle");
+        h.ClickCell(0, 0);
+        Assert.Equal(1, h.grid.TileCount());
+    }
 }
