@@ -20,6 +20,11 @@ public static class EditorScene
 
     static void Build()
     {
+        // Until the player chooses a language (in the game's picker) the editor speaks the device's.
+        var data = GameDataMgr.inst;
+        if (data != null && !PrefStore.HasKey("languageID"))
+            data.curLanguageId = StartSceneAds.DeviceLanguageIndex(LanguageUI.deviceLanguage());
+
         var camNode = new Node("Main Camera");
         var cam = camNode.AddComponent<Camera>();
         cam.orthographicSize = 8;

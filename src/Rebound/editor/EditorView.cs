@@ -39,14 +39,13 @@ public static class EditorView
         var bar = UI.CreateNode("bar", top.node, new Vector2(1080, 0), Vector2.Zero);
         bar.rect!.AnchorAt(new Vector2(0.5f, 1));
 
-        // Row 1: back, title, new, save, open, play.
+        // Row 1: back, title, save, open, play.
         float y1 = -62;
-        Hint(IconButton("ExitButton", bar, new Vector2(-478, y1), EditorIconKind.Back), TextId.Back);
-        var title = UiKit.Text("Title", bar, new Vector2(350, 80), new Vector2(-245, y1), "", 46, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
-        Hint(IconButton("NewButton", bar, new Vector2(0, y1), EditorIconKind.NewPage), TextId.EditorHintNew);
-        var saveB = WordButton("SaveButton", bar, new Vector2(150, ToolSize), new Vector2(135, y1), Palette.Blue, EditorIconKind.Save);
-        var openB = WordButton("LoadButton", bar, new Vector2(150, ToolSize), new Vector2(300, y1), Palette.Blue, EditorIconKind.Open);
-        var playB = WordButton("PlayButton", bar, new Vector2(140, ToolSize), new Vector2(460, y1), Palette.Green, EditorIconKind.Play);
+        Hint(IconButton("ExitButton", bar, new Vector2(-484, y1), EditorIconKind.Back), TextId.Back);
+        var title = UiKit.Text("Title", bar, new Vector2(230, 80), new Vector2(-315, y1), "", 44, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
+        var saveB = WordButton("SaveButton", bar, new Vector2(235, ToolSize), new Vector2(-75, y1), Palette.Blue, EditorIconKind.Save);
+        var openB = WordButton("LoadButton", bar, new Vector2(235, ToolSize), new Vector2(170, y1), Palette.Blue, EditorIconKind.Open);
+        var playB = WordButton("PlayButton", bar, new Vector2(235, ToolSize), new Vector2(415, y1), Palette.Green, EditorIconKind.Play);
 
         // Row 2: pencil, fill | undo, redo | zoom in, out, default | hide the panel.
         const float stride = ToolSize + 8, gap = 20;
@@ -59,6 +58,7 @@ public static class EditorView
         Hint(IconButton("ZoomInButton", bar, new Vector2(x += stride + gap, y2), EditorIconKind.ZoomIn), TextId.EditorHintZoomIn);
         Hint(IconButton("ZoomOutButton", bar, new Vector2(x += stride, y2), EditorIconKind.ZoomOut), TextId.EditorHintZoomOut);
         Hint(IconButton("ZoomDefaultButton", bar, new Vector2(x += stride, y2), EditorIconKind.ZoomReset), TextId.EditorHintZoomDefault);
+        Hint(IconButton("NewButton", bar, new Vector2(x += stride + gap, y2), EditorIconKind.NewPage), TextId.EditorHintNew);
         Hint(IconButton("CloseButton", bar, new Vector2(484, y2), EditorIconKind.PanelDown), TextId.EditorHintPanel);
 
         // Row 3: layer -, "Layer n", layer +, only this layer | grid eye, spacing -, +, move left, right, up, down.
