@@ -15,8 +15,6 @@ public sealed class EditorLevel
     public int? maxCol;
     /// <summary>"OneStart", "TwoStart", "ThreeStart" as the file holds them (empty when missing).</summary>
     public string[] stars = { "", "", "" };
-    /// <summary>The properties object as read.</summary>
-    public string json = "";
 }
 
 /// <summary>
@@ -124,7 +122,6 @@ public static class EditorLevelText
             error = "the properties are not a JSON object";
             return false;
         }
-        level.json = propsText;
         if (!p.TryGetValue("RowStart", out var rs) || !LevelText.TryInt(rs, out level.rowStart))
         {
             error = "\"RowStart\" is missing or not a whole number";

@@ -333,6 +333,6 @@ public static class EditorSounds
     public static void Click()
     {
         var m = GameMgr.inst?.musicControl ?? player;
-        m?.playSound(soundType.buttonClick);
+        if (m != null && !m.isDestroyed) m.playSound(soundType.buttonClick);
     }
 }
