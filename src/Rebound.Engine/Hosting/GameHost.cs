@@ -7,6 +7,16 @@ public readonly record struct HostWindowState(int Width, int Height, bool Focuse
     public bool InBackground => Minimized || !Focused;
 }
 
+/// <summary>Input that stands in for the player's for whole frames (a replay): the window state, the input and the clock.</summary>
+public interface IFrameInputSource
+{
+    /// <summary>The window state the frame sees, given the host's own (<paramref name="host"/>).</summary>
+    HostWindowState Window(int frame, HostWindowState host);
+    /// <summary>Writes the frame's input into <see cref="Input"/> and returns the frame's real-time delta
+    /// (<paramref name="hostDelta"/> is the host's own).</summary>
+    float Apply(int frame, float hostDelta);
+}
+
 /// <summary>
 /// The frame loop shared by the window and the headless host. Each frame: read the window state
 /// (background changes become pause/focus messages), read input, run the frame, draw, present, end
@@ -26,6 +36,14 @@ public abstract class GameHost : IDisposable
     public bool InBackground { get; private set; }
     /// <summary>Called every frame after the host's input was read and before the frame runs.</summary>
     public Action<int>? BeforeFrame { get; set; }
+    /// <summary>
+    /// When set, it owns the frame's input and clock instead of the player (a replay playing back): it may change
+    /// the window state the frame sees and writes the frame's input after <see cref="BeforeFrame"/>.
+    /// </summary>
+    public IFrameInputSource? InputSource { get; set; }
+    /// <summary>Called with the frame and its real-time delta once the frame's input is final, just before it runs
+    /// (a replay recording what the game saw).</summary>
+    public Action<int, float>? FrameInputReady { get; set; }
 
     protected GameHost(GameHostOptions options)
     {
@@ -66,6 +84,7 @@ public abstract class GameHost : IDisposable
     {
         if (Finished) return false;
         var state = PollWindow();
+        if (InputSource != null) state = InputSource.Window(FramesRun, state);
         if (state.Width > 0 && state.Height > 0)
         {
             Screen.width = state.Width;
@@ -81,7 +100,10 @@ public abstract class GameHost : IDisposable
         int frame = FramesRun;
         PollInput(frame);
         BeforeFrame?.Invoke(frame);
-        Runtime.Frame(NextDelta());
+        float delta = NextDelta();
+        if (InputSource != null) delta = InputSource.Apply(frame, delta);
+        FrameInputReady?.Invoke(frame, delta);
+        Runtime.Frame(delta);
         BeginDraw();
         RenderSystem.Draw(Renderer);
         FramesRun++;

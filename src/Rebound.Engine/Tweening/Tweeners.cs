@@ -217,10 +217,10 @@ sealed class ShakeTweener : Tweener
         int segments = Math.Max(2, (int)(vibrato * Math.Max(duration, 0f)));
         keys = new Vector2[segments + 1];
         randomness = Math.Clamp(randomness, 0f, 180f);
-        float angle = Rand.Range(0f, 360f);
+        float angle = Rand.Visual.Range(0f, 360f);
         for (int k = 1; k < segments; k++)
         {
-            if (k > 1) angle = angle - 180f + Rand.Range(-randomness, randomness);
+            if (k > 1) angle = angle - 180f + Rand.Visual.Range(-randomness, randomness);
             float fade = fadeOut ? 1f - (k - 1) / (float)(segments - 1) : 1f;
             float rad = angle * MathF.PI / 180f;
             keys[k] = oneAxis

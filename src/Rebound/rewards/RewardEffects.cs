@@ -212,8 +212,8 @@ public sealed class GoldCollect : Component
             var gem = UiKit.Icon("gem", node, 64, Vector2.Zero, IconKind.Gem, Palette.Gem);
             gem.raycastTarget = false;
             gem.node.position = from;
-            float a = Rand.Range(0f, MathF.Tau);
-            var burst = from + new Vector2(MathF.Cos(a), MathF.Sin(a)) * Rand.Range(60f, 160f);
+            float a = Rand.Visual.Range(0f, MathF.Tau);
+            var burst = from + new Vector2(MathF.Cos(a), MathF.Sin(a)) * Rand.Visual.Range(60f, 160f);
             Tween.Sequence()
                 .Append(gem.node.DOMove(burst, 0.3f).SetEase(Ease.OutCubic))
                 .AppendInterval(0.05f * i)
