@@ -56,6 +56,8 @@ public static class Rand
     const int VisualSalt = 0x5eed;
 
     public static int Seed => logic.Seed;
+    /// <summary>A seed was set with <see cref="Init"/> (a run of a given seed); otherwise the default seed is in use.</summary>
+    public static bool Seeded { get; private set; }
 
     /// <summary>The stream of looks-only randomness (reseeded with <see cref="Init"/>, never by <see cref="Reseed"/>).</summary>
     public static RandomStream Visual { get; } = new(12345 ^ VisualSalt);
@@ -63,6 +65,7 @@ public static class Rand
     /// <summary>Seeds both streams.</summary>
     public static void Init(int seed)
     {
+        Seeded = true;
         logic.Init(seed);
         Visual.Init(seed ^ VisualSalt);
     }

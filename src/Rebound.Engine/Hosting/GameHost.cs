@@ -26,6 +26,9 @@ public interface IFrameInputSource
 /// </summary>
 public abstract class GameHost : IDisposable
 {
+    /// <summary>The host running now (the last one made and not yet disposed).</summary>
+    public static GameHost? Current { get; private set; }
+
     public GameHostOptions Options { get; }
     /// <summary>The surface the scene is drawn on.</summary>
     public abstract IRenderer Renderer { get; }
@@ -48,6 +51,7 @@ public abstract class GameHost : IDisposable
     protected GameHost(GameHostOptions options)
     {
         Options = options;
+        Current = this;
         Application.isHeadless = options.Headless;
         if (options.Seed is int seed) Rand.Init(seed);
         if (!string.IsNullOrWhiteSpace(options.DataDir)) Application.dataPath = options.DataDir;
@@ -162,6 +166,7 @@ public abstract class GameHost : IDisposable
 
     public virtual void Dispose()
     {
+        if (Current == this) Current = null;
         GC.SuppressFinalize(this);
     }
 }

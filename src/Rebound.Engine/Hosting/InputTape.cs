@@ -461,39 +461,73 @@ public sealed class InputTapePlayer : IFrameInputSource
     }
 
     static readonly KeyCode[] none = Array.Empty<KeyCode>();
+    // What this player handed to the game last frame: the host writes its own input in between, so each frame
+    // first puts that back, and presses and releases are measured against the tape alone.
+    Vector2 lastPos;
+    bool lastHeld;
+    readonly List<KeyCode> lastKeys = new();
+    bool lastPadConnected;
+    int lastPadButtons;
+    readonly float[] lastAxes = new float[Input.AxisCount];
+
+    void Restore()
+    {
+        Input.SetFrame(lastPos, lastHeld);
+        Input.SetKeys(none, lastKeys);
+        Input.SetGamepad(lastPadConnected, lastPadButtons, lastAxes);
+    }
+
+    void Remember(Vector2 p, bool h, List<KeyCode> k, bool pc, int pb, float[] ax)
+    {
+        lastPos = p;
+        lastHeld = h;
+        if (!ReferenceEquals(k, lastKeys)) { lastKeys.Clear(); lastKeys.AddRange(k); }
+        lastPadConnected = pc;
+        lastPadButtons = pb;
+        Array.Copy(ax, lastAxes, lastAxes.Length);
+    }
 
     public float Apply(int frame, float hostDelta)
     {
         if (!Armed)
         {
+            // Before the start: the pointer still at the tape's start place, nothing held.
             Input.SetFrame(pos, false);
+            Input.SetFrame(pos, false);
+            Input.SetKeys(none, none);
             Input.SetKeys(none, none);
             Input.SetTyped("");
             Input.SetGamepad(false, 0, default);
+            Input.SetGamepad(false, 0, default);
+            lastPos = pos;
+            lastHeld = false;
+            lastKeys.Clear();
+            lastPadConnected = false;
+            lastPadButtons = 0;
+            Array.Clear(lastAxes);
             return InputTape.Tick;
         }
         int rel = frame - startFrame;
-        if (rel > tape.length)
-        {
-            // Past the end: hold the last state, nothing new pressed.
-            Input.SetFrame(pos, held);
-            Input.SetKeys(none, keys);
-            Input.SetTyped("");
-            Input.SetGamepad(padConnected, padButtons, axes);
-            return InputTape.Tick;
-        }
-        Process(rel);
         if (rel == 1)
         {
             // Presses and releases of frame 1 are measured against the start state.
-            Input.SetFrame(tape.startPointer, tape.startHeld);
-            Input.SetKeys(none, tape.startKeys);
-            Input.SetGamepad(tape.startPadConnected, tape.startPadButtons, tape.startAxes);
+            lastKeys.Clear();
+            lastKeys.AddRange(tape.startKeys);
+            Remember(tape.startPointer, tape.startHeld, lastKeys, tape.startPadConnected, tape.startPadButtons, tape.startAxes);
         }
+        Restore();
+        if (rel > tape.length)
+        {
+            // Past the end: hold the last state, nothing new pressed.
+            Input.SetTyped("");
+            return InputTape.Tick;
+        }
+        Process(rel);
         Input.SetFrame(pos, held, scroll);
         Input.SetKeys(pressed, keys);
         Input.SetTyped(typed.ToString());
         Input.SetGamepad(padConnected, padButtons, axes);
+        Remember(pos, held, keys, padConnected, padButtons, axes);
         return delta;
     }
 }

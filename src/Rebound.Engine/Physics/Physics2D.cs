@@ -106,6 +106,32 @@ public static partial class Physics2D
         autoSyncTransforms = true;
     }
 
+    /// <summary>
+    /// Starts the simulation afresh with what is in it now: a new world holding every body and collider in the order
+    /// they were enabled, velocities kept, contacts found again at the next step, and the step clock at zero. What the
+    /// world did before leaves no trace, so a game that starts here runs the same steps whatever ran before it.
+    /// </summary>
+    public static void RestartWorld()
+    {
+        FlushPending();
+        var g = world.Gravity;
+        var rbs = new List<Rigidbody2D>();
+        foreach (var rb in bodies) if (rb.body != null) rbs.Add(rb);
+        var cols = new List<Collider2D>(colliders);
+        foreach (var c in cols) c.Detach();
+        foreach (var rb in rbs) rb.DropBody();
+        world = NewWorld(new Vector2(g.X, g.Y));
+        accumulator = 0;
+        dampingStep = -1;
+        foreach (var rb in rbs) rb.RecreateBody();
+        pendingAttach.Clear();
+        foreach (var c in cols)
+        {
+            c.needsAttach = false;
+            if (c.enabledCallbacksDone && !c.destroyed && c.nodeRef != null) c.Attach();
+        }
+    }
+
     // ---------- layers ----------
 
     /// <summary>Makes colliders on layers <paramref name="layer1"/> and <paramref name="layer2"/> pass through each other

@@ -6,7 +6,7 @@ namespace Rebound.Engine;
 /// in one transaction at the end of the frame, and also on <see cref="Save"/>, on app pause and on quit.
 /// Until a file is opened (and whenever one cannot be used) the store simply works in memory.
 /// </summary>
-public static class PrefStore
+public static partial class PrefStore
 {
     static readonly object gate = new();
     static readonly Dictionary<string, PrefValue> values = new();

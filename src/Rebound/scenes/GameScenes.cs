@@ -47,6 +47,7 @@ public static class GameScenes
         var gm = gmNode.AddComponent<GameMgr>();
         gm.tempParentTr = new Node("tempParent", sys);
         gmNode.AddComponent<MusicControl>();
+        sys.AddComponent<RunControl>();
 
         var refs = GameWorld.Build();
         _ = refs;
