@@ -103,7 +103,7 @@ internal struct UIHitItem
 /// above the hit. It draws every canvas on the render overlay hook. Installing is idempotent; canvases
 /// install it themselves.
 /// </summary>
-public static class UISystem
+public static partial class UISystem
 {
     static readonly List<Canvas> canvases = new();
     static int registerCounter;
@@ -154,6 +154,7 @@ public static class UISystem
         hasLastPosition = false;
         selected = null;
         dragThreshold = 10f;
+        ResetNavigation();
     }
 
     internal static void Register(Canvas c)
@@ -393,6 +394,7 @@ public static class UISystem
             }
             ctx.End();
         }
+        DrawFocusRing(r);
     }
 
     // ---------- events ----------
@@ -427,6 +429,7 @@ public static class UISystem
             var target = FindHandler<IScrollHandler>(over);
             if (target != null) Execute<IScrollHandler>(target, static h => h.OnScroll(pointer));
         }
+        NavigationUpdate();
     }
 
     static void UpdateCanvasUnits()

@@ -48,9 +48,10 @@ public static class GameScenes
         gm.tempParentTr = new Node("tempParent", sys);
         gmNode.AddComponent<MusicControl>();
         sys.AddComponent<RunControl>();
+        sys.AddComponent<PlayKeys>();
 
         var refs = GameWorld.Build();
         _ = refs;
-        Hud.Build();
+        ComfortViews.Build(Hud.Build());
     }
 }
