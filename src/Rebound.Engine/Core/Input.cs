@@ -80,7 +80,7 @@ public static class Input
     /// <summary>The held buttons as a bit set (bit n is <see cref="GamepadButton"/> n).</summary>
     public static int gamepadButtons => padHeld;
 
-    /// <summary>The device of the last deliberate input: a press or a move of the pointer, a key, a pad button or stick.</summary>
+    /// <summary>The device of the last deliberate input: a press, drag or wheel turn of the pointer, a key, a pad button or stick.</summary>
     public static InputDevice lastDevice { get; private set; } = InputDevice.Pointer;
 
     static int Bit(GamepadButton b) => 1 << (int)b;
@@ -94,11 +94,12 @@ public static class Input
     {
         down = pointerHeld && !held;
         up = !pointerHeld && held;
-        bool moved = Vector2.DistanceSquared(pointer, pos) > 4f;
+        // A drag counts, a mere move does not: the window moving or resizing under a resting mouse moves it too.
+        bool dragged = pointerHeld && held && Vector2.DistanceSquared(pointer, pos) > 4f;
         held = pointerHeld;
         pos = pointer;
         wheel = scroll;
-        if (down || up || moved || scroll != 0) lastDevice = InputDevice.Pointer;
+        if (down || up || dragged || scroll != 0) lastDevice = InputDevice.Pointer;
     }
 
     /// <summary>Hosts set the keys of the frame: those pressed this frame and those held.</summary>

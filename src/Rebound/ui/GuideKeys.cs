@@ -52,6 +52,16 @@ public sealed class GuideKeys : Component
         dragPanel?.SetActive(!keys);
         keysPanel?.SetActive(keys);
         if (keys && keysText != null)
-            keysText.text = GameDataMgr.inst?.getLanguageTxt(device == InputDevice.Gamepad ? TextId.PadHint : TextId.KeysHint) ?? "";
+            keysText.text = TwoLines(GameDataMgr.inst?.getLanguageTxt(device == InputDevice.Gamepad ? TextId.PadHint : TextId.KeysHint) ?? "");
+    }
+
+    /// <summary>Breaks a line of "·"-separated keys at the separator nearest its middle, so that no key is split.</summary>
+    public static string TwoLines(string s)
+    {
+        int best = -1, mid = s.Length / 2;
+        for (int i = 0; i < s.Length; i++)
+            if ((s[i] == '·' || s[i] == '・') && (best < 0 || Math.Abs(i - mid) < Math.Abs(best - mid))) best = i;
+        if (best < 0) return s;
+        return s[..best].TrimEnd() + "\n" + s[(best + 1)..].TrimStart();
     }
 }
