@@ -32,6 +32,11 @@ public static class Program
                 "  --no-ads              no ads: the stand-in never has a video, banner or card to show\n" + AutoplayCommand.Usage + ReplayCommand.Usage);
             return 0;
         }
+        if (options.Lang != null && !LanguageUI.IsGameLanguage(options.Lang))
+        {
+            Console.Error.WriteLine($"rebound-game: --lang: no interface language '{options.Lang}' (one of {string.Join(", ", LanguageUI.GameLanguageCodes)})");
+            return 2;
+        }
         if (AutoplayCommand.Validate(options) is string flagError)
         {
             Console.Error.WriteLine($"rebound-game: {flagError}");

@@ -353,7 +353,7 @@ public static class KeyMap
             (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Space, KeyboardKey.Space), (KeyCode.Return, KeyboardKey.Enter),
             (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Delete, KeyboardKey.Delete),
             (KeyCode.Left, KeyboardKey.Left), (KeyCode.Right, KeyboardKey.Right), (KeyCode.Up, KeyboardKey.Up), (KeyCode.Down, KeyboardKey.Down),
-            (KeyCode.F1, KeyboardKey.F1), (KeyCode.F2, KeyboardKey.F2), (KeyCode.F12, KeyboardKey.F12),
+            (KeyCode.F1, KeyboardKey.F1), (KeyCode.F2, KeyboardKey.F2), (KeyCode.F3, KeyboardKey.F3), (KeyCode.F12, KeyboardKey.F12),
             (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.LeftShift, KeyboardKey.LeftShift),
             (KeyCode.RightControl, KeyboardKey.RightControl), (KeyCode.RightShift, KeyboardKey.RightShift),
             (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
@@ -361,7 +361,7 @@ public static class KeyMap
             (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
             (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
         };
-        for (int i = 0; i < 9; i++) list.Add((KeyCode.F3 + i, KeyboardKey.F3 + i));
+        for (int i = 0; i < 8; i++) list.Add((KeyCode.F4 + i, KeyboardKey.F4 + i));
         for (int i = 0; i < 10; i++) list.Add((KeyCode.Keypad0 + i, KeyboardKey.Kp0 + i));
         for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));

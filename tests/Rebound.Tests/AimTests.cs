@@ -29,6 +29,8 @@ public class AimTests
         using var h = new PlayHarness();
         Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 300));
         var sc = ShootControl.inst!;
+        // The banner strip lies along the bottom edge; with it closed the field reaches the edge.
+        DesktopAndroidSide.inst?.CloseBanner();
         int f = h.host.FramesRun;
         h.host.Script.PointerDown(f, new Vector2(sc.oriScreenPos.X, 0));
         h.Run(2);
@@ -71,6 +73,39 @@ public class AimTests
         Assert.False(ShootControl.inst!.indrag);
         Assert.Equal(round, ShootControl.inst!.round);
         Assert.Equal(gameState.canShoot, h.gm.curGameState);
+    }
+
+    [Theory]
+    [InlineData("banner")]
+    [InlineData("notice")]
+    public void Closing_an_ad_screen_while_aiming_neither_aims_nor_launches(string screen)
+    {
+        using var h = new PlayHarness();
+        Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 300));
+        var side = DesktopAndroidSide.inst!;
+        Node close;
+        if (screen == "banner")
+        {
+            Assert.True(h.RunUntil(() => side.bannerVisible, 600), "no banner");
+            close = side.node.FindDeep("banner")!.FindDeep("close")!;
+        }
+        else
+        {
+            var tips = Rebound.AD.ADManager.Instance!.tips!;
+            tips.SetActive(true);
+            close = tips.FindDeep("closeBtn")!;
+        }
+        Assert.True(h.RunUntil(() => !(Rebound.AD.ADManager.Instance!.loading?.activeInHierarchy ?? false), 300));
+        int round = ShootControl.inst!.round;
+
+        PointerTaps.TapNode(h.host, close);
+        h.Run(5);
+
+        Assert.False(close.activeInHierarchy);
+        Assert.False(ShootControl.inst!.indrag);
+        Assert.Equal(round, ShootControl.inst!.round);
+        Assert.Equal(gameState.canShoot, h.gm.curGameState);
+        Assert.Empty(h.fleet.runBalls);
     }
 
     [Fact]

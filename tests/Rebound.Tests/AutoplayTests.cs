@@ -57,6 +57,48 @@ public class AutoplayTests
     }
 
     [Fact]
+    public void At_a_start_with_a_saved_run_it_continues_that_run()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "rebound-autoplay-" + Guid.NewGuid().ToString("N") + ".db");
+        try
+        {
+            int savedRound, savedScore;
+            PrefStore.Open(path);
+            using (var g = new SaveGame(seed: 3, wipe: true))
+            {
+                g.NewRun();
+                for (int r = 0; r < 3; r++) Assert.True(g.PlayRound());
+                Assert.True(g.RunUntil(() => g.gm.curGameState == gameState.canShoot, 60 * 90));
+                Runtime.SendApplicationPause(true);
+                Assert.Equal(1, PrefStore.GetInt("isSave"));
+                savedRound = PrefStore.GetInt("round", 0);
+                savedScore = PrefStore.GetInt("curScore", -1);
+            }
+            PrefStore.Close();
+            Runtime.Reset();
+
+            PrefStore.Open(path);
+            using (var g = new SaveGame(seed: 4))
+            {
+                var player = new AutoPlayer();
+                player.Attach(g.host);
+                // The app opens on the main menu; the player picks the run up from the endless panel.
+                Assert.True(g.RunUntil(() => g.gm.curGameState == gameState.canShoot, 60 * 30), $"still in {g.gm.curGameState}");
+                Assert.Equal(savedRound, g.shooter.round);
+                Assert.Equal(savedScore, (int)g.field.curScore);
+                Assert.True(g.RunUntil(() => player.shots >= 1, 60 * 10), "it does not shoot in the continued run");
+            }
+        }
+        finally
+        {
+            PrefStore.Close();
+            PrefStore.OpenInMemory();
+            Runtime.Reset();
+            try { File.Delete(path); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void After_a_lost_run_it_finds_its_way_back_into_play()
     {
         using var h = new PlayHarness(seed: 8);

@@ -92,6 +92,31 @@ public class GameOverTests
     }
 
     [Fact]
+    public void Closing_the_no_video_notice_leaves_the_screen_as_it_was_for_another_try()
+    {
+        using var g = new AdsGame(consent: true, adsOn: false, settings: AdsGame.Quick());
+        var over = g.LoseRun(gold: 0);
+        Settle(g);
+        Assert.True(over.canClick);
+        Assert.True(over.reborn!.node.activeInHierarchy);
+
+        PointerTaps.TapNode(g.host, over.reborn.node);
+        var tips = g.ad.tips!;
+        Assert.True(tips.activeInHierarchy);
+        PointerTaps.TapNode(g.host, tips.FindDeep("closeBtn")!);
+        Assert.False(tips.activeInHierarchy);
+        g.Run(60);
+
+        Assert.True(over.node.activeInHierarchy);
+        Assert.False(GuideHand.inst!.node.activeInHierarchy);
+        Assert.Equal(gameState.gameOver, g.gm.curGameState);
+        Assert.True(over.reborn.node.activeInHierarchy);
+        // The buttons still answer: the same press brings the notice back.
+        PointerTaps.TapNode(g.host, over.reborn.node);
+        Assert.True(tips.activeInHierarchy);
+    }
+
+    [Fact]
     public void With_gold_the_hint_comes_only_after_collecting_and_the_gold_is_paid_once_per_run()
     {
         using var g = new AdsGame(consent: true, settings: AdsGame.Quick());

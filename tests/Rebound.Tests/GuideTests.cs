@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rebound.AD;
 using Rebound.Engine;
 
 namespace Rebound.Tests;
@@ -60,6 +61,23 @@ public sealed class GuideTests : IDisposable
         Assert.NotEqual(gameState.canShoot, h.gm.curGameState);
     }
 
+    [Theory]
+    [InlineData("btn_record", uiType.histroyUI)]
+    [InlineData("btn_ballstyle", uiType.ballStoreUI)]
+    [InlineData("btn_set", uiType.setUI)]
+    public void A_dock_button_lists_its_screen_as_open_only_when_it_opens_one(string button, uiType screen)
+    {
+        using var h = Boot();
+        var ui = UIcontroller.inst!;
+        var before = ui.openUILst.ToList();
+        PointerTaps.TapNode(h.host, ui.node.FindDeep(button)!);
+        bool exists = ui.ScreenOf(screen) != null;
+        Assert.Equal(exists, ui.openUILst.Contains(screen));
+        Assert.Equal(exists, ui.isShown(screen));
+        if (!exists) Assert.Equal(before, ui.openUILst);
+        Assert.True(guide.node.activeInHierarchy);
+    }
+
     [Fact]
     public void The_hand_slides_between_its_two_ends()
     {
@@ -104,6 +122,35 @@ public sealed class GuideTests : IDisposable
         guide.updateAdsBtn();
         Assert.True(guide.adsBtn.ActiveSelf);
         Assert.Equal("3", guide.adsBtn.name);
+    }
+
+    [Theory]
+    [InlineData("3", 3)]
+    [InlineData("5", 5)]
+    public void The_gift_button_gives_the_run_its_balls(string gift, int balls)
+    {
+        var day = new DateTime(2026, 5, 4, 9, 0, 0);
+        GameDataUtils.Clock = () => day;
+        using var h = Boot();
+        if (gift == "5")
+        {
+            // Today's three-ball gift is taken and a video is ready: the button offers five balls for it.
+            PrefStore.SetString("threeBallAdsDate", GameDataUtils.getCurDayString());
+            var channel = PlatformHelper.instance!;
+            channel.liveRewardReady = () => true;
+            channel.liveRewardShow = cb => cb(1);
+            guide.updateAdsBtn();
+        }
+        Assert.Equal(gift, guide.adsBtn!.name);
+        Assert.True(h.RunUntil(() => !(ADManager.Instance?.loading?.activeInHierarchy ?? false), 300, check: false));
+        int before = h.fleet.totalBalls;
+
+        PointerTaps.TapNode(h.host, guide.adsBtn);
+        Assert.True(guide.node.activeInHierarchy);
+        Assert.True(h.RunUntil(() => h.fleet.totalBalls == before + balls, 60 * 6, check: false), $"{h.fleet.totalBalls} balls");
+        h.Run(120, check: false);
+        Assert.Equal(before + balls, h.fleet.totalBalls);
+        Assert.Equal(1, PrefStore.GetInt(gift == "3" ? "threeBallUse" : "fiveBallAds", 0));
     }
 
     [Fact]

@@ -69,6 +69,23 @@ public sealed class HudTests : IDisposable
         Assert.Equal(2, hud.bombCount);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(15)]
+    public void An_award_shows_the_new_balance_on_both_diamond_counters_at_once(int runGold)
+    {
+        using var h = Ready(owned: 0, diamonds: 120);
+        h.gm.tempDiamondNum = runGold;
+        hud.updateDiamond();
+        var ui = UIcontroller.inst!;
+        ui.showAwardUI(30, null);
+        Assert.Equal(150, h.gm.diamondNum);
+        Assert.Equal(runGold > 0 ? "150 (+15)" : "150", hud.goldTxt!.text);
+        Assert.NotNull(ui.diamondTxt);
+        Assert.Equal("150", ui.diamondTxt!.text);
+        Assert.Same(ui.mainUI!.FindDeep("diamondTxt")!.GetComponent<Label>(), ui.diamondTxt);
+    }
+
     [Fact]
     public void Too_few_diamonds_shows_the_toast_and_changes_nothing()
     {

@@ -106,6 +106,40 @@ public sealed class I18nTests : IDisposable
         Assert.False(ui.languageUI.FindDeep("Button1")!.Find("gou")!.ActiveSelf);
     }
 
+    /// <summary>The screens' fixed labels carry the text ids of their binders, in the chosen language.</summary>
+    [Theory]
+    [InlineData("mainUI/panels/endlessUI/restartBtn/Text", TextId.Restart)]
+    [InlineData("mainUI/panels/endlessUI/contineBtn/Text", TextId.Continue)]
+    [InlineData("mainUI/panels/endlessUI/halfBtn/Text", TextId.HalfStart)]
+    [InlineData("mainUI/panels/endlessUI/rankBtn/Text", TextId.RankButton)]
+    [InlineData("pauseUI/card/btn_rank/Text", TextId.RankTitle)]
+    [InlineData("pauseUI/card/btn_restart/Text", TextId.Restart)]
+    [InlineData("gameOverUI/winbg/scoreTxt/Text", TextId.Score)]
+    [InlineData("gameOverUI/winbg/bestCaption", TextId.Best)]
+    [InlineData("gameOverUI/winbg/continueText", TextId.TapToContinue)]
+    public void Screen_labels_carry_their_binder_text_ids(string path, int id)
+    {
+        using var h = Boot("German");
+        var ui = UIcontroller.inst!;
+        ui.mainUI!.SetActive(true);
+        ui.switchUI(uiType.pauseUI, true);
+        ui.gameOverUI!.SetActive(true);
+        ui.gameOverUI.FindDeep("continueText")!.SetActive(true);
+        var label = LabelAt(path);
+        Assert.Equal(Txt(id, MyLanguage.DE), label.text);
+        Assert.NotEqual("", label.text);
+    }
+
+    [Fact]
+    public void The_start_cover_reads_the_loading_notice()
+    {
+        using var h = new AdsGame(consent: true);
+        h.Run(2);
+        var cover = h.ad.loading!;
+        Assert.True(cover.activeInHierarchy);
+        Assert.Equal(Txt(TextId.AdLoading, MyLanguage.EN), cover.Find("Text")!.GetComponent<Label>()!.text);
+    }
+
     [Fact]
     public void A_missing_text_id_leaves_the_label_as_it_is()
     {

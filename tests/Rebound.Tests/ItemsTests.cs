@@ -170,6 +170,71 @@ public class ItemsTests
         Assert.True(pop.isDestroyed);
     }
 
+    /// <summary>Rows 2 to 7 full: the six highest rows the field holds under the warning line, 36 blocks.</summary>
+    static List<Block> TopSixRowsFull(BlockControl f)
+    {
+        var all = new List<Block>();
+        for (int row = 2; row <= 7; row++)
+            for (int col = 0; col <= 5; col++)
+                all.Add(Put(f, col, row, 30));
+        return all;
+    }
+
+    static int RowOf(BlockControl f, Block b) => (int)MathF.Round((b.node.localPosition.Y - f.startPos6.Y) / f.moveGapY);
+
+    [Fact]
+    public void The_dog_button_on_a_full_field_swallows_every_block_of_the_three_top_rows()
+    {
+        using var g = new AdsGame(consent: true, settings: AdsGame.Quick());
+        var f = EmptyField(g);
+        var all = TopSixRowsFull(f);
+        g.Run(2);
+        Assert.True(g.gm.dogItemCount > 0);
+        // The start cover is gone before a player can reach the HUD.
+        Assert.True(g.RunUntil(() => !(g.ad.loading?.activeInHierarchy ?? false), 300));
+        PointerTaps.TapNode(g.host, RunGameUI.inst!.node.FindDeep("dogItemBtn")!);
+        Assert.Equal(gameState.ation, g.gm.curGameState);
+        Assert.True(g.RunUntil(() => g.gm.curGameState == gameState.canShoot, 400));
+
+        var left = all.Where(b => f.blockLst.Contains(b.node)).ToList();
+        Assert.Equal(new[] { 2, 3, 4 }, left.Select(b => RowOf(f, b)).Distinct().Order());
+        Assert.Equal(18, left.Count);
+        Assert.Equal(18 * 30, (int)f.curScore);
+    }
+
+    [Fact]
+    public void A_revive_on_a_full_field_frees_the_line_so_the_next_round_plays_on()
+    {
+        using var g = new AdsGame(consent: true, settings: AdsGame.Quick());
+        var f = EmptyField(g);
+        var channel = PlatformHelper.instance!;
+        Action<int>? pending = null;
+        channel.liveRewardReady = () => true;
+        channel.liveRewardShow = cb => pending = cb;
+        PrefStore.SetInt("isCanRevive", 1);
+        var all = TopSixRowsFull(f);
+        g.gm.canSave = true;
+        g.gm.setGameState(gameState.blockMove);
+
+        // The round ends: the top row crosses the line and the run is lost.
+        f.moveBlock();
+        var over = GameOverUI.inst!;
+        Assert.True(g.RunUntil(() => over.node.activeInHierarchy && over.adsBtn!.ActiveSelf, 600));
+        Assert.Equal(6, f.waringLst.Count);
+        over.adsBtn!.GetComponent<AdsBar>()!.playPyxisAds();
+        pending!(1);
+        Assert.True(g.RunUntil(() => g.gm.curGameState == gameState.canShoot, 600));
+
+        // The rows that rose to 6, 7 and 8 are gone, and a new round moves the rest without a loss.
+        var left = all.Where(b => f.blockLst.Contains(b.node)).ToList();
+        Assert.Equal(new[] { 3, 4, 5 }, left.Select(b => RowOf(f, b)).Distinct().Order());
+        Assert.Equal(18, left.Count);
+        g.gm.setGameState(gameState.blockMove);
+        f.moveBlock();
+        Assert.True(g.RunUntil(() => g.gm.curGameState == gameState.canShoot, 300));
+        Assert.False(over.node.activeInHierarchy);
+    }
+
     sealed class FloatEq : IEqualityComparer<float>
     {
         public bool Equals(float a, float b) => MathF.Abs(a - b) < 1e-3f;

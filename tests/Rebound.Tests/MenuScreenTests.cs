@@ -50,22 +50,26 @@ public sealed class MenuScreenTests : IDisposable
     }
 
     [Fact]
-    public void Tabs_switch_their_panels_and_click_only_when_the_tab_changes()
+    public void Tabs_switch_their_panels_and_click_by_the_menu_rule_whatever_tab_is_shown()
     {
         using var h = new PlayHarness();
         ui.enterMain(0);
         h.Run(2, check: false);
         var main = MainUI.inst!;
-        var clicks = CountClicks(() => main.endlessBtn!.GetComponent<Button>()!.onClick.Invoke());
-        Assert.Equal(0, clicks);
-        Assert.Equal(1, CountClicks(() => main.signBtn!.GetComponent<Button>()!.onClick.Invoke()));
-        Assert.Equal(4, main.curIndex);
+        int Press(Node? tab) => CountClicks(() => tab!.GetComponent<Button>()!.onClick.Invoke());
+        // The endless tab never clicks; the others click, also when pressed again.
+        Assert.Equal(0, Press(main.endlessBtn));
+        Assert.Equal(1, Press(main.signBtn));
+        Assert.Equal(4, main.shownIndex);
         Assert.True(main.signUI!.ActiveSelf);
         Assert.False(main.endlessUI!.ActiveSelf);
-        Assert.Equal(0, CountClicks(() => main.signBtn!.GetComponent<Button>()!.onClick.Invoke()));
-        Assert.Equal(1, CountClicks(() => main.endlessBtn!.GetComponent<Button>()!.onClick.Invoke()));
+        Assert.Equal(1, Press(main.signBtn));
+        Assert.Equal(0, Press(main.endlessBtn));
         Assert.True(main.endlessUI.ActiveSelf);
         Assert.Same(main.endlessUI, main.curUI);
+        foreach (var tab in new[] { main.ballsBtn, main.normalBtn, main.shopBtn, main.ballsBtn })
+            Assert.Equal(1, Press(tab));
+        Assert.Equal(0, main.curIndex);
     }
 
     /// <summary>How many click sounds an action plays.</summary>

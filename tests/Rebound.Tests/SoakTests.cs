@@ -91,9 +91,11 @@ public class SoakTests
         var a = new SoakSnapshot(7, 1234, 2, 15, 1, 300, new[] { "1:12@-1.8,-3.2", "2:5@0.3,1.2" });
         Assert.Equal(a.ToText(), SoakSnapshot.Parse(a.ToText())!.ToText());
         Assert.Empty(a.Diff(SoakSnapshot.Parse(a.ToText())!));
-        var b = a with { round = 8, balls = 14, blocks = new[] { "1:12@-1.8,-3.2", "2:4@0.3,1.2" } };
+        var b = a with { round = 8, balls = 14, runGold = 6, blocks = new[] { "1:12@-1.8,-3.2", "2:4@0.3,1.2" } };
+        Assert.Equal(6, SoakSnapshot.Parse(b.ToText())!.runGold);
         var d = a.Diff(b);
         Assert.Contains("round: 7 then 8", d);
+        Assert.Contains("run gold: 0 then 6", d);
         Assert.Contains("balls: 15 then 14", d);
         Assert.Contains(d, l => l.StartsWith("blocks lost: 2:5@0.3,1.2"));
         Assert.Contains(d, l => l.StartsWith("blocks gained: 2:4@0.3,1.2"));

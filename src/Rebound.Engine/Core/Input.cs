@@ -9,10 +9,10 @@ public enum KeyCode
     Left, Right, Up, Down,
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
-    F1, F2, F12,
+    F1, F2, F3, F12,
     LeftControl, LeftShift,
     // Added later; the names above keep their values.
-    F3, F4, F5, F6, F7, F8, F9, F10, F11,
+    F4, F5, F6, F7, F8, F9, F10, F11,
     RightShift, RightControl, LeftAlt, RightAlt,
     KeypadEnter, Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
     Home, End, PageUp, PageDown,

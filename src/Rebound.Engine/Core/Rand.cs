@@ -1,7 +1,7 @@
 namespace Rebound.Engine;
 
 /// <summary>
-/// A seeded random stream. Integer ranges exclude the upper bound; float ranges include both ends.
+/// A seeded random stream. Integer ranges exclude their second bound; float ranges include both ends.
 /// </summary>
 public sealed class RandomStream
 {
@@ -20,13 +20,19 @@ public sealed class RandomStream
         rng = new Random(seed);
     }
 
-    /// <summary>Integer in [min, max); returns min when max &lt;= min.</summary>
-    public int Range(int min, int max) => max <= min ? min : rng.Next(min, max);
+    /// <summary>Integer between the bounds: the first is a possible value, the second is not. So [min, max) when
+    /// min &lt; max, and (max, min] when the bounds come high to low; min when they are equal.</summary>
+    public int Range(int min, int max)
+    {
+        if (max == min) return min;
+        if (max > min) return rng.Next(min, max);
+        return rng.Next(max + 1, min + 1);
+    }
 
-    /// <summary>Float in [min, max], both ends included.</summary>
+    /// <summary>Float between the bounds, both ends included, in whichever order they are given.</summary>
     public float Range(float min, float max)
     {
-        if (max <= min) return min;
+        if (max == min) return min;
         // 2^24 + 1 equally likely steps so both ends can come up.
         int step = rng.Next(0, (1 << 24) + 1);
         return min + (max - min) * (step / (float)(1 << 24));
@@ -73,10 +79,10 @@ public static class Rand
     /// <summary>Seeds the logic stream only (a new run starts from its own seed; the looks go on).</summary>
     public static void Reseed(int seed) => logic.Init(seed);
 
-    /// <summary>Integer in [min, max); returns min when max &lt;= min.</summary>
+    /// <summary>Integer between the bounds: the first is a possible value, the second is not (see <see cref="RandomStream.Range(int, int)"/>).</summary>
     public static int Range(int min, int max) => logic.Range(min, max);
 
-    /// <summary>Float in [min, max], both ends included.</summary>
+    /// <summary>Float between the bounds, both ends included, in whichever order they are given.</summary>
     public static float Range(float min, float max) => logic.Range(min, max);
 
     /// <summary>Float in [0, 1].</summary>

@@ -242,6 +242,23 @@ public static partial class Physics2D
         pendingAttach.Clear();
     }
 
+    // ---------- non-finite poses ----------
+    // A NaN or infinite position, angle, velocity or force would poison the library's solver (its time of impact
+    // search can then run for seconds and never settle). None is passed on: each is refused with one log line per
+    // owner, and the owner keeps its last good state.
+
+    internal static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+
+    internal static bool IsFinite(Vector2 v, float angle) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(angle);
+
+    /// <summary>Logs, once per owner (<paramref name="reported"/>), that a value was refused.</summary>
+    internal static void ReportNonFinite(ref bool reported, Node? n, string what, Vector2 v, string outcome)
+    {
+        if (reported) return;
+        reported = true;
+        Log.Error($"physics: {what} of node '{n?.name ?? "?"}' is not a finite number ({v.X}, {v.Y}); {outcome}");
+    }
+
     /// <summary>Moves bodies and static colliders to where game code put their nodes.</summary>
     public static void SyncTransforms()
     {

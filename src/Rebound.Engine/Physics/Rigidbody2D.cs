@@ -20,6 +20,8 @@ public sealed class Rigidbody2D : Component
     float angularDragValue = 0.05f;
     float massValue = 1f;
     bool simulatedValue = true;
+    // Set once a non-finite value was refused and logged, so that a repeating fault logs one line.
+    bool reportedNonFinite;
     bool freezeRotationValue;
     RigidbodyInterpolation2D interpolationValue;
     CollisionDetectionMode2D detectionValue;
@@ -41,6 +43,8 @@ public sealed class Rigidbody2D : Component
     internal bool writtenIsCurrent;
     internal Vector2 prevVelocity;
     bool hasMoveTarget, hasRotationTarget, restoreVelocity;
+    // Game code moved the node before this step: the body may not fall asleep in it.
+    bool heldAwake;
     Vector2 moveTarget, savedVelocity;
     float rotationTarget, savedAngularVelocity;
 
@@ -77,6 +81,11 @@ public sealed class Rigidbody2D : Component
         }
         set
         {
+            if (!Physics2D.IsFinite(value))
+            {
+                Physics2D.ReportNonFinite(ref reportedNonFinite, nodeRef, "a velocity given to the body", value, "the body keeps its velocity");
+                return;
+            }
             velocityValue = value;
             if (body != null) body.LinearVelocity = new AVec(value.X, value.Y);
         }
@@ -88,6 +97,11 @@ public sealed class Rigidbody2D : Component
         get => body == null ? angularVelocityValue : body.AngularVelocity * Physics2D.Rad2Deg;
         set
         {
+            if (!float.IsFinite(value))
+            {
+                Physics2D.ReportNonFinite(ref reportedNonFinite, nodeRef, "a turning speed given to the body", new Vector2(value, 0), "the body keeps its own");
+                return;
+            }
             angularVelocityValue = value;
             if (body != null) body.AngularVelocity = value * Physics2D.Deg2Rad;
         }
@@ -193,6 +207,11 @@ public sealed class Rigidbody2D : Component
         }
         set
         {
+            if (!Physics2D.IsFinite(value))
+            {
+                Physics2D.ReportNonFinite(ref reportedNonFinite, nodeRef, "a position given to the body", value, "the body stays where it is");
+                return;
+            }
             if (body == null) { if (nodeRef != null) node.position = value; return; }
             body.SetTransform(new AVec(value.X, value.Y), body.Rotation);
             ResetInterpolation();
@@ -219,6 +238,11 @@ public sealed class Rigidbody2D : Component
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
         if (body == null || typeValue != RigidbodyType2D.Dynamic) return;
+        if (!Physics2D.IsFinite(force))
+        {
+            Physics2D.ReportNonFinite(ref reportedNonFinite, nodeRef, "a force given to the body", force, "it is ignored");
+            return;
+        }
         if (mode == ForceMode2D.Impulse) body.ApplyLinearImpulse(new AVec(force.X, force.Y));
         else body.ApplyForce(new AVec(force.X, force.Y));
     }
@@ -227,6 +251,11 @@ public sealed class Rigidbody2D : Component
     public void AddForceAtPosition(Vector2 force, Vector2 position, ForceMode2D mode = ForceMode2D.Force)
     {
         if (body == null || typeValue != RigidbodyType2D.Dynamic) return;
+        if (!Physics2D.IsFinite(force) || !Physics2D.IsFinite(position))
+        {
+            Physics2D.ReportNonFinite(ref reportedNonFinite, nodeRef, "a force given to the body", force, "it is ignored");
+            return;
+        }
         var f = new AVec(force.X, force.Y);
         var p = new AVec(position.X, position.Y);
         if (mode == ForceMode2D.Impulse) body.ApplyLinearImpulse(f, p);
@@ -243,6 +272,11 @@ public sealed class Rigidbody2D : Component
     /// <summary>Moves the body to <paramref name="target"/> during the next step, pushing what is in the way.</summary>
     public void MovePosition(Vector2 target)
     {
+        if (!Physics2D.IsFinite(target))
+        {
+            Physics2D.ReportNonFinite(ref reportedNonFinite, nodeRef, "a move target given to the body", target, "it is ignored");
+            return;
+        }
         hasMoveTarget = true;
         moveTarget = target;
     }
@@ -277,7 +311,8 @@ public sealed class Rigidbody2D : Component
         attached = new List<Collider2D>();
         listIndex = -1;
         syncedVersion = -1;
-        hasMoveTarget = hasRotationTarget = restoreVelocity = false;
+        hasMoveTarget = hasRotationTarget = restoreVelocity = heldAwake = false;
+        reportedNonFinite = false;
     }
 
     void CreateBody()
@@ -285,6 +320,13 @@ public sealed class Rigidbody2D : Component
         var n = node;
         var p = n.position;
         float rot = n.rotation * Physics2D.Deg2Rad;
+        if (!Physics2D.IsFinite(p, rot))
+        {
+            Physics2D.ReportNonFinite(ref reportedNonFinite, n, "the position", p, "the body starts at the origin");
+            p = Vector2.Zero;
+            rot = 0;
+        }
+        if (!Physics2D.IsFinite(velocityValue)) velocityValue = Vector2.Zero;
         body = Physics2D.world.CreateBody(new AVec(p.X, p.Y), rot, ToAether(typeValue));
         body.Tag = this;
         body.FixedRotation = freezeRotationValue;
@@ -390,6 +432,15 @@ public sealed class Rigidbody2D : Component
         var n = nodeRef;
         if (body == null || n == null) return;
         var wp = n.position;
+        if (!Physics2D.IsFinite(wp, n.rotation))
+        {
+            // The body stays at its last real pose; the node is put back there on the next step.
+            Physics2D.ReportNonFinite(ref reportedNonFinite, n, "the position", wp, "the body stays at its last real position");
+            syncedVersion = n.transformVersion;
+            n.movedByCode = false;
+            writtenIsCurrent = false;
+            return;
+        }
         body.SetTransform(new AVec(wp.X, wp.Y), n.rotation * Physics2D.Deg2Rad);
         ResetInterpolation();
         writtenWorldPos = wp;
@@ -422,9 +473,25 @@ public sealed class Rigidbody2D : Component
                 moved = MathF.Abs(wp.X - writtenWorldPos.X) > 1e-5f || MathF.Abs(wp.Y - writtenWorldPos.Y) > 1e-5f
                     || MathF.Abs(n.rotation - writtenWorldRot) > 1e-4f;
             }
-            if (moved) TeleportToNode();
+            if (moved) MovedByNode();
             syncedVersion = n.transformVersion;
         }
+    }
+
+    /// <summary>
+    /// Game code (a tween, a script) moved the node: the body jumps there and stays awake through the next step.
+    /// Such a body reads zero velocity however fast its node travels, so the library would put it to sleep after
+    /// half a second of being dragged along, and a sleeping body makes no new contacts.
+    /// </summary>
+    void MovedByNode()
+    {
+        TeleportToNode();
+        var b = body;
+        if (b == null || b.BodyType == BodyType.Static) return;
+        b.Awake = true;
+        if (!b.SleepingAllowed) return;
+        b.SleepingAllowed = false;
+        heldAwake = true;
     }
 
     internal void PreStep(float h, AVec gravity)
@@ -458,6 +525,11 @@ public sealed class Rigidbody2D : Component
     internal void PostStep()
     {
         var b = body!;
+        if (heldAwake)
+        {
+            heldAwake = false;
+            b.SleepingAllowed = true;
+        }
         if (restoreVelocity)
         {
             restoreVelocity = false;

@@ -38,8 +38,9 @@ public sealed class AutoPlayer
     public static readonly string[] RebornButtons = { "reborn", "rebornBtn" };
     /// <summary>Gold first, then the replay controls of the game-over screen and its stand-ins.</summary>
     public static readonly string[] GameOverButtons = { "getGoldBtn", "btn_restart", "overBtn", "replayBtn" };
-    /// <summary>Controls that lead back to play from the pause screen, tips and the stand-in's video.</summary>
-    public static readonly string[] ProceedButtons = { "btn_contine", "okBtn", "btn_ok", "closeBtn", "btn_close" };
+    /// <summary>Controls that lead back to play from the pause screen, the main menu (its endless panel's
+    /// continue, which resumes a saved run or starts a new one), tips and the stand-in's video.</summary>
+    public static readonly string[] ProceedButtons = { "btn_contine", "contineBtn", "okBtn", "btn_ok", "closeBtn", "btn_close" };
     public static readonly string[] SkipButtons = { "skipBtn" };
     public static readonly string[] ConsentButtons = { "confirmPerson" };
     public static readonly string[] SpeedButtons = { "addSpeedBtn", "btn_addSpeed" };

@@ -5,10 +5,11 @@ using Rebound.Engine;
 namespace Rebound;
 
 /// <summary>
-/// What a player would notice of a run between two shots: round, score, stage, fleet counts, diamonds and
-/// every block (kind, number, place). A run saved and resumed must come back with the same snapshot.
+/// What a player would notice of a run between two shots: round, score, stage, fleet counts, diamonds, the gold
+/// collected in the run and every block (kind, number, resting place; blocks flying out are gone already). A run
+/// saved and resumed must come back with the same snapshot.
 /// </summary>
-public sealed record SoakSnapshot(int round, int score, int stage, int balls, int bigBalls, int diamonds, IReadOnlyList<string> blocks)
+public sealed record SoakSnapshot(int round, int score, int stage, int balls, int bigBalls, int diamonds, IReadOnlyList<string> blocks, int runGold = 0)
 {
     /// <summary>The snapshot of the running game now.</summary>
     public static SoakSnapshot Take()
@@ -22,8 +23,9 @@ public sealed record SoakSnapshot(int round, int score, int stage, int balls, in
             foreach (var n in field.blockLst)
             {
                 var b = n.GetComponent<Block>();
-                if (b == null || n.isDestroyed) continue;
-                var p = n.localPosition;
+                if (b == null || n.isDestroyed || b.leaving) continue;
+                // Where the block stands once its move or rise is over, as the save keeps it.
+                var p = field.node.InverseTransformPoint(new System.Numerics.Vector2(n.position.X, b.savedWorldY));
                 blocks.Add(string.Create(CultureInfo.InvariantCulture,
                     $"{(int)b.btype}:{(int)b.curNum}@{MathF.Round(p.X, 1):0.0},{MathF.Round(p.Y, 1):0.0}"));
             }
@@ -36,7 +38,8 @@ public sealed record SoakSnapshot(int round, int score, int stage, int balls, in
             fleet?.totalBalls ?? 0,
             fleet?.bigBallNum ?? 0,
             gm?.diamondNum ?? 0,
-            blocks);
+            blocks,
+            gm?.tempDiamondNum ?? 0);
     }
 
     /// <summary>One "key=value" line per field, blocks separated by spaces.</summary>
@@ -49,6 +52,7 @@ public sealed record SoakSnapshot(int round, int score, int stage, int balls, in
         sb.Append("balls=").Append(balls).Append('\n');
         sb.Append("bigBalls=").Append(bigBalls).Append('\n');
         sb.Append("diamonds=").Append(diamonds).Append('\n');
+        sb.Append("runGold=").Append(runGold).Append('\n');
         sb.Append("blocks=").Append(string.Join(' ', blocks)).Append('\n');
         return sb.ToString();
     }
@@ -64,11 +68,25 @@ public sealed record SoakSnapshot(int round, int score, int stage, int balls, in
         }
         int? Int(string k) => map.TryGetValue(k, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : null;
         var round = Int("round"); var score = Int("score"); var stage = Int("stage");
-        var balls = Int("balls"); var big = Int("bigBalls"); var dia = Int("diamonds");
-        if (round == null || score == null || stage == null || balls == null || big == null || dia == null || !map.TryGetValue("blocks", out var bl))
+        var balls = Int("balls"); var big = Int("bigBalls"); var dia = Int("diamonds"); var gold = Int("runGold");
+        if (round == null || score == null || stage == null || balls == null || big == null || dia == null || gold == null || !map.TryGetValue("blocks", out var bl))
             return null;
         var blocks = bl.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToList();
-        return new SoakSnapshot(round.Value, score.Value, stage.Value, balls.Value, big.Value, dia.Value, blocks);
+        return new SoakSnapshot(round.Value, score.Value, stage.Value, balls.Value, big.Value, dia.Value, blocks, gold.Value);
+    }
+
+    /// <summary>Whether the blocks are a single row at the spawn row (within its jitter), as a new row is laid out.</summary>
+    static bool IsOneNewRow(IReadOnlyList<string> row)
+    {
+        if (row.Count == 0 || row.Count > 6) return false;
+        float spawnY = BlockControl.inst?.startPos6.Y ?? -3.2f;
+        foreach (var b in row)
+        {
+            int comma = b.LastIndexOf(',');
+            if (comma < 0 || !float.TryParse(b[(comma + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)) return false;
+            if (MathF.Abs(y - spawnY) > 0.25f) return false;
+        }
+        return true;
     }
 
     /// <summary>Every difference from <paramref name="other"/>, one line each; empty when they agree.</summary>
@@ -82,6 +100,9 @@ public sealed record SoakSnapshot(int round, int score, int stage, int balls, in
         Cmp("balls", balls, other.balls);
         Cmp("big balls", bigBalls, other.bigBalls);
         Cmp("diamonds", diamonds, other.diamonds);
+        Cmp("run gold", runGold, other.runGold);
+        // A field saved while empty comes back with the next row laid out at the spawn row.
+        if (blocks.Count == 0 && IsOneNewRow(other.blocks)) return d;
         var missing = blocks.Except(other.blocks).ToList();
         var extra = other.blocks.Except(blocks).ToList();
         if (blocks.Count != other.blocks.Count) d.Add($"blocks: {blocks.Count} then {other.blocks.Count}");

@@ -282,7 +282,7 @@ public sealed class Ball : Component
         // Speed cap after any contact.
         if (curType == ballState.run && body.velocity.Y > 12)
         {
-            Log.Info("ball speed cap vy " + body.velocity.Y);
+            Log.Debug("ball speed cap vy " + body.velocity.Y);
             body.velocity *= 0.5f;
         }
     }

@@ -34,24 +34,33 @@ public sealed partial class BallsControl
         PrefStore.SetInt("totalBalls", i);
     }
 
-    /// <summary>Rebuilds the fleet from the save (after <see cref="clear"/>): every ball back in the pool, the first on the launch point.</summary>
+    /// <summary>The most balls the fleet is ever built with (a start, a restore): its ball limit and its bonus-ball limit.</summary>
+    public int maxFleetBalls => maxBalls + maxTempBall;
+
+    /// <summary>
+    /// Rebuilds the fleet from the save (after <see cref="clear"/>): every ball back in the pool, the first on the
+    /// launch point. The stored count is not trusted: at most <see cref="maxFleetBalls"/> are built, and an
+    /// entry without its ball id is skipped; what is dropped is logged in one line.
+    /// </summary>
     public void loadSave()
     {
-        int n = PrefStore.GetInt("totalBalls", 0);
-        if (n <= 0)
+        int stored = PrefStore.GetInt("totalBalls", 0);
+        if (stored <= 0)
         {
             myStart();
             return;
         }
-        totalBalls = n;
-        curTime = PrefStore.GetInt("curTime", 0);
-        adsBallNum = PrefStore.GetInt("adsBallNum", 0);
+        int n = Math.Min(stored, maxFleetBalls);
+        curTime = Math.Max(0, PrefStore.GetInt("curTime", 0));
+        adsBallNum = Math.Clamp(PrefStore.GetInt("adsBallNum", 0), 0, n);
         curTempBall = 0;
         bigBallNum = 0;
         gm.canSave = true;
         readyBalls.Clear();
+        int missing = 0;
         for (int i = 0; i < n; i++)
         {
+            if (!StoredValues.TryGetInt("ballID" + i, out _)) { missing++; continue; }
             var b = newBall(0);
             if (b == null) break;
             b.node.localPosition = getRandomStartPos();
@@ -59,6 +68,16 @@ public sealed partial class BallsControl
             b.loadSave(i);
             readyBalls.Add(b);
         }
+        if (stored > n || missing > 0)
+            Log.Error($"resume: the saved fleet lists {stored} balls; built {readyBalls.Count}" +
+                (stored > n ? $" (at most {maxFleetBalls})" : "") +
+                (missing > 0 ? $", {missing} without a ball id skipped" : ""));
+        if (readyBalls.Count == 0)
+        {
+            myStart();
+            return;
+        }
+        totalBalls = readyBalls.Count;
         startEnd();
     }
 

@@ -150,8 +150,11 @@ public sealed class ShootControl : Component
         BallsControl.inst?.setAddSpeedBalls();
     }
 
+    /// <summary>The highest round a stored value may give (far beyond any real run; keeps block numbers and scores in range).</summary>
+    public const int MaxRound = 10000;
+
     public void save() => PrefStore.SetInt("round", round);
-    public void loadSave() => round = PrefStore.GetInt("round", 1);
-    public void halfStart() => round = (int)MathF.Ceiling(PrefStore.GetInt("bestRound", 0) * 0.5f);
+    public void loadSave() => round = StoredValues.GetClamped("round", 1, 1, MaxRound);
+    public void halfStart() => round = (int)MathF.Ceiling(StoredValues.GetClamped("bestRound", 0, 0, MaxRound) * 0.5f);
     public void clear() => round = 1;
 }

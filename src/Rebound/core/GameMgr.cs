@@ -56,7 +56,9 @@ public sealed class GameMgr : Component
     public Node? tempParentTr;
 
     /// <summary>Highest level of each upgrade track, indexed by <see cref="ItemType"/>.</summary>
-    public int[] itemMaxLevel = { 30, 30, 30, 20 };
+    public int[] itemMaxLevel = (int[])DefaultItemMaxLevel.Clone();
+    /// <summary>The scene's upgrade caps (the upgrade table must go one row past the highest).</summary>
+    public static readonly int[] DefaultItemMaxLevel = { 30, 30, 30, 20 };
     /// <summary>Rival growth factors, parallel to <see cref="paramaterByRanking"/>: the better the player's best
     /// rank, the faster the rivals climb.</summary>
     public float[] rankParamaters = { 2.0f, 1.6f, 1.3f, 1.1f, 1.0f, 0.8f };
@@ -192,6 +194,7 @@ public sealed class GameMgr : Component
         using (PrefStore.Atomic())
         {
             PrefStore.SetInt("isSave", 1);
+            PrefStore.SetInt(TempDiamondKey, tempDiamondNum);
             saverTrace?.Invoke("balls.save");
             BallsControl.inst?.save();
             saverTrace?.Invoke("block.save");
@@ -211,7 +214,14 @@ public sealed class GameMgr : Component
         BallsControl.inst?.loadSave();
         saverTrace?.Invoke("block.load");
         BlockControl.inst?.loadSave();
+        // After the field: laying out the field of a run clears the run's gold.
+        tempDiamondNum = Math.Clamp(PrefStore.GetInt(TempDiamondKey, 0), 0, MaxTempDiamonds);
     }
+
+    /// <summary>The store key of the gold collected in a saved endless run (paid out at its game over).</summary>
+    public const string TempDiamondKey = "tempDiamondNum";
+    /// <summary>More gold than any run collects; a stored amount above it is cut to it.</summary>
+    public const int MaxTempDiamonds = 1_000_000;
 
     /// <summary>Starts an endless game from half of the best run.</summary>
     public void halfStart()
@@ -229,7 +239,7 @@ public sealed class GameMgr : Component
     /// <summary>Bookkeeping at the start of every game (new, half start or resume).</summary>
     public void setStart()
     {
-        curLevelNum = PrefStore.GetInt("curLevel", 1);
+        curLevelNum = GameDataMgr.inst?.storedStage() ?? Math.Max(1, PrefStore.GetInt("curLevel", 1));
         gameStartTimeStamp = Now;
         addTotalPlayNum();
         pauseNum = 0;

@@ -147,6 +147,19 @@ public static class TextId
     public const int SavedRunStage = 141;
     public const int NoSavedRun = 142;
 
+    // History, rank board, privacy data, stage banner (350 on).
+    public const int HistoryDate = 350;
+    public const int HistoryPlayTime = 351;
+    public const int PrivacyDetails = 352;
+    public const int PrivacyDetailsButton = 353;
+    public const int ConsentAskAgain = 354;
+    public const int PrivacyWhatWeCollect = 355;
+    public const int PrivacyErase = 356;
+    public const int PrivacyWithdraw = 357;
+    public const int PrivacyCollected = 358;
+    public const int EraseQuestion = 359;
+    public const int ResetProgress = 360;
+    public const int TopOfferBalls = 361;
     // Desktop comforts: replays, seeds, the daily challenge, key hints, options (420–479).
     /// <summary>"Replay · seed {0}": the replay strip; {0} = the seed.</summary>
     public const int ReplaySeed = 420;

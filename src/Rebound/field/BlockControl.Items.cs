@@ -49,7 +49,7 @@ public sealed partial class BlockControl
                     e.localPosition = Vector2.Zero;
                     e.SetActive(true);
                 }
-                iceRound = 3;
+                iceRound = IceRounds;
                 return true;
             case blockType.ironDog:
                 if (blockLst.Count == 0) return false;

@@ -72,7 +72,7 @@ public sealed partial class BlockControl
         int type;
         if (useLevelNumInitBlock)
         {
-            do { type = calculateBlockType(); } while (type == -1 || type == 5 || type == 6);
+            type = calculateNumberedBlockType();
         }
         else
         {
@@ -111,6 +111,28 @@ public sealed partial class BlockControl
             }
         }
         return -1;
+    }
+
+    /// <summary>Draws tried before a numbered kind is chosen without drawing.</summary>
+    const int NumberedKindTries = 1000;
+
+    /// <summary>
+    /// A numbered kind, for a cell that may be neither empty nor a pickup (the start layout's full rows, the
+    /// boss): drawn as any cell is, again while the draw gives an empty cell or a big-ball or new-ball pickup. The
+    /// draws are bounded: should they all miss (weights that barely allow a numbered kind), the heaviest numbered
+    /// kind is taken.
+    /// </summary>
+    public int calculateNumberedBlockType()
+    {
+        for (int i = 0; i < NumberedKindTries; i++)
+        {
+            int type = calculateBlockType();
+            if (type != -1 && type != 5 && type != 6) return type;
+        }
+        int best = 0;
+        for (int k = 0; k <= 11 && k < curBlockPbl.Count; k++)
+            if (k != 5 && k != 6 && curBlockPbl[k] > curBlockPbl[best]) best = k;
+        return best;
     }
 
     public int calculateBlockNum(int index)

@@ -30,7 +30,6 @@ public sealed partial class BlockControl : Component
     public float sceneWidth;
     public int dropGoldPbl = 5;
     public string poolName = "blockpool";
-    public float screen_2k_scale = 0.92f;
 
     // ----- scene references -----
     public List<Node> blocks = new();
@@ -98,8 +97,10 @@ public sealed partial class BlockControl : Component
             startPos6 = startPos6_iPhoneX;
             startPos5 = startPos5_iPhoneX;
             moveGapY = moveGapY_IphoneX;
-            node.localScale = new Vector2(screen_2k_scale, screen_2k_scale);
+            float k = DeviceUtil.screen2kScale;
+            node.localScale = new Vector2(k, k);
         }
+        // The HUD may not exist yet (the field is built first); it then adjusts itself when it starts.
         RunGameUI.inst?.updateUIPosition();
     }
 
@@ -222,7 +223,7 @@ public sealed partial class BlockControl : Component
                     b.DOShakePosition(1.2f, 0.1f, 22, 22, false, false);
                     b.GetComponent<Block>()?.setColliderEnabled(true);
                 }
-                Tween.Sequence().AppendInterval(1.3f).AppendCallback(() => UIcontroller.inst?.gameOver(0));
+                after(1.3f, () => UIcontroller.inst?.gameOver(0));
             }
             return;
         }
@@ -244,7 +245,7 @@ public sealed partial class BlockControl : Component
         else
         {
             foreach (var b in willWaringLst) b.DOShakePosition(1f, 0.08f, 22, 22);
-            Tween.Sequence().AppendInterval(1.5f).AppendCallback(() => BallsControl.inst?.setWaitBall());
+            after(1.5f, () => BallsControl.inst?.setWaitBall());
         }
         UIcontroller.inst?.canClickPauseBtn(true);
     }
@@ -261,10 +262,9 @@ public sealed partial class BlockControl : Component
         var bossPos = bossBirthPosTr?.position ?? Vector2.Zero;
         foreach (var b in blockLst.ToArray())
             b.GetComponent<Block>()?.flyToBossPosAni(bossPos.X, bossPos.Y, 0.7f);
-        Tween.Sequence().AppendInterval(0.9f).AppendCallback(() =>
+        after(0.9f, () =>
         {
-            int type;
-            do { type = calculateBlockType(); } while (type == -1 || type == 5 || type == 6);
+            int type = calculateNumberedBlockType();
             bossState = true;
             var boss = createNewBlockByNum(bossPos.X, bossPos.Y, type, newLevelInfo?.bossNum ?? 100);
             var s = boss.localScale * 3;
@@ -289,11 +289,11 @@ public sealed partial class BlockControl : Component
             var t = b.GetComponent<Block>()!.btype;
             if (t != blockType.newTempBall && t != blockType.stone) return false;
         }
-        Tween.Sequence().AppendInterval(0.6f).AppendCallback(() =>
+        after(0.6f, () =>
         {
             if (blockLst.Count == 0)
             {
-                Tween.Sequence().AppendInterval(2.2f).AppendCallback(levelComplete);
+                after(2.2f, levelComplete);
                 return;
             }
             for (int i = blockLst.Count - 1; i >= 0; i--)
@@ -308,7 +308,7 @@ public sealed partial class BlockControl : Component
         playDestroyEff(b.localPosition, (int)blockType.circle);
         blockPool?.Despawn(b);
         gm.setGameState(gameState.gameOver);
-        if (blockLst.Count == 0) Tween.Sequence().AppendInterval(2.2f).AppendCallback(levelComplete);
+        if (blockLst.Count == 0) after(2.2f, levelComplete);
     }
 
     void levelComplete()
@@ -318,10 +318,23 @@ public sealed partial class BlockControl : Component
         UIcontroller.inst?.gameOver(1);
     }
 
+    // ---------- timed steps ----------
+
+    /// <summary>Marks the field's own timed steps, so that clearing the field stops every one still waiting.</summary>
+    readonly object timedSteps = new();
+
+    /// <summary>Runs a step of the field after a wait in game time, unless the field is cleared first.</summary>
+    Tween after(float seconds, Action step) => Tween.DelayedCall(seconds, step).SetId(timedSteps);
+
     // ---------- clearing between runs ----------
 
     public void clear()
     {
+        // Whatever the field still had planned (a boss summon, a game over, the next round, a level's end)
+        // belonged to the run being cleared.
+        Tween.Kill(timedSteps);
+        foreach (var child in node.Children.ToArray())
+            if (child.GetComponent<DogItem>() != null) Node.Destroy(child);
         moveOverNum = comboNum = allRow = iceRound = moveNum = 0;
         curScore = 0;
         foreach (var b in blockLst)
@@ -354,6 +367,9 @@ public sealed partial class BlockControl : Component
         if (blockLst.Count == 0 && bossState)
         {
             gm.setGameState(gameState.gameOver);
+            // The stage is won and the run is over: like a lost run, it cannot be resumed.
+            PrefStore.SetInt("isSave", 0);
+            gm.canSave = false;
             if (gm.curLevelNum < GameDataMgr.getInst().maxGradeLevel) PrefStore.SetInt("curLevel", gm.curLevelNum + 1);
             UIcontroller.inst?.gameOver(1);
         }

@@ -48,6 +48,12 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
         var side = c.node.AddComponent<DesktopAndroidSide>();
         side.canvas = c;
         side.BuildViews();
+        c.node.AddComponent<UICanvasAdptiveCom>();
+        // A tall phone's canvas is narrower than the banner: it shrinks to the window's width.
+        if (side.banner != null && c.size.X < 1080) side.banner.localScale = new Vector2(c.size.X / 1080, c.size.X / 1080);
+        // The video and the exit dialog dim the whole window, whatever its shape.
+        side.video?.node.rect!.Stretch();
+        side.exitDialog?.rect!.Stretch();
         return side;
     }
 
@@ -296,6 +302,9 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
         AdsKit.CloseButton("close", strip.node, 80, new Vector2(470, 0)).onClick.AddListener(CloseBanner);
         strip.node.AddComponent<LanguageRefresh>().Bind(strip.node, ("name", TextId.PromoName1), ("line", TextId.PromoLine1), ("adTag/text", TextId.AdSponsored));
         banner = strip.node;
+        // The banner and the card sit on the window's bottom edge whatever the window's shape.
+        banner.rect!.AnchorAt(new Vector2(0.5f, 0));
+        banner.localPosition = Vector2.Zero;
         banner.SetActive(false);
 
         // Native card, above the banner's place.
@@ -312,6 +321,8 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
         AdsKit.AdTag(card.node, new Vector2(300, 70));
         AdsKit.CloseButton("close", card.node, 64, new Vector2(420, 75)).onClick.AddListener(CloseNative);
         native = card.node;
+        native.rect!.AnchorAt(new Vector2(0.5f, 0));
+        native.localPosition = new Vector2(0, 140);
         native.SetActive(false);
 
         // Floating icon at the left edge.
@@ -324,6 +335,7 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
         fl.onClick.AddListener(() => floatIcon?.SetActive(false));
         fl.node.AddComponent<LanguageRefresh>().Bind(fl.node, ("adTag/text", TextId.AdSponsored));
         floatIcon = fl.node;
+        ScreenClassLayout.AnchorAtShare(floatIcon);
         floatIcon.SetActive(false);
 
         // Exit confirmation.

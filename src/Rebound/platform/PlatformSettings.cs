@@ -17,6 +17,11 @@ public sealed class AdSettings
     public float videoSeconds = 5f;
     /// <summary>Frames the stand-in waits before it answers a load or start request.</summary>
     public int answerFrames = 3;
+    /// <summary>Whether the stand-in reports an EU player (the privacy screen then asks before the first game).</summary>
+    public bool isEU;
+    /// <summary>The cross-promotion shown with the pause screen: "0" or empty for none, else the address of its
+    /// picture (http or https), optionally followed by "|" and the address its get button opens.</summary>
+    public string promotion = "";
 }
 
 /// <summary>Settings of the platform layer that the host decides: whether the desktop stand-in serves ads.</summary>
@@ -66,6 +71,8 @@ public static class PlatformSettings
             {
                 if (d.TryGetProperty("videoSeconds", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var secs) && secs > 0 && secs < 120) s.videoSeconds = secs;
                 if (d.TryGetProperty("answerFrames", out var f) && f.ValueKind == JsonValueKind.Number && f.TryGetInt32(out var frames) && frames >= 1 && frames < 600) s.answerFrames = frames;
+                if (d.TryGetProperty("isEU", out var eu) && eu.ValueKind is JsonValueKind.True or JsonValueKind.False) s.isEU = eu.GetBoolean();
+                s.promotion = Str(d, "promotion");
             }
         }
         catch (JsonException e)

@@ -79,7 +79,8 @@ public static class StartSceneAds
         var spin = UI.CreateNode("spinner", cover.node, new Vector2(120, 120), new Vector2(0, -260)).AddComponent<SpinnerDots>();
         spin.color = AdsKit.Blue;
         spin.raycastTarget = false;
-        AdsKit.Text("text", cover.node, new Vector2(800, 80), new Vector2(0, -380), AdsKit.Txt(TextId.Loading), 48, AdsKit.Muted);
+        AdsKit.Text("Text", cover.node, new Vector2(800, 80), new Vector2(0, -380), AdsKit.Txt(TextId.AdLoading), 48, AdsKit.Muted);
+        cover.node.AddComponent<LanguageRefresh>().Bind(cover.node, ("Text", TextId.AdLoading));
         cover.node.SetActive(false);
         return cover.node;
     }

@@ -53,5 +53,6 @@ public static class GameScenes
         var refs = GameWorld.Build();
         _ = refs;
         ComfortViews.Build(Hud.Build());
+        if (ShowFrame.inst == null) ShowFrame.Create();
     }
 }

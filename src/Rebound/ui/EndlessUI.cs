@@ -154,7 +154,7 @@ public sealed class EndLessUI : Component
         var data = GameDataMgr.inst;
         if (saveTxt == null || data == null) return;
         if (PrefStore.GetInt("isSave", 0) == 1)
-            saveTxt.text = data.getLanguageTxt(TextId.SavedRunStage).Replace("{0}", PrefStore.GetInt("curLevel", 1).ToString());
+            saveTxt.text = data.getLanguageTxt(TextId.SavedRunStage).Replace("{0}", data.storedStage().ToString());
         else
             saveTxt.text = data.getLanguageTxt(TextId.NoSavedRun);
     }

@@ -52,7 +52,8 @@ public static class EndlessView
         var priceTxt = UiKit.Text("num", price.node, new Vector2(110, 70), new Vector2(30, 0), "150", 46, Palette.Gold, bold: true);
 
         var rank = UiKit.IconButton("rankBtn", panel, 104, new Vector2(440, 590), Palette.PanelLight, IconKind.List);
-        _ = rank;
+        var rankCaption = UiKit.Text("Text", rank.node, new Vector2(190, 44), new Vector2(0, -80), "", 30, Palette.Muted);
+        rankCaption.wordWrap = false;
 
         // ---- the decorative ball template
         var ball = UI.CreateImage("dropBall", panel, new Vector2(68, 68), Vector2.Zero, Palette.Gold);
@@ -69,7 +70,8 @@ public static class EndlessView
         UiKit.Binder(panel)
             .Bind(title, TextId.GameTitle)
             .Bind(sub, TextId.EndlessTab)
-            .Bind("restartBtn/Text", TextId.NewRun)
+            .Bind("restartBtn/Text", TextId.Restart)
+            .Bind("rankBtn/Text", TextId.RankButton)
             .Bind("contineBtn/Text", TextId.Continue)
             .Bind("halfBtn/Text", TextId.HalfStart);
         return ui;

@@ -346,10 +346,11 @@ public sealed class GameOverUI : Component
     {
         if (!canClick || tapPending || !Input.GetMouseButtonUp(0)) return;
         var pos = Input.mousePosition;
-        // The stand-in's own ad screens lie above this one: a tap there is not a tap on the backdrop.
-        if (DesktopAndroidSide.inst?.IsPointOver(pos) == true) return;
-        int count = UIcontroller.inst?.IsPointerOverUICount(pos) ?? 1;
-        if (count > 1) return;
+        var ui = UIcontroller.inst;
+        // The ad manager's notices and the platform's ad screens lie above this one: a tap there is not a tap on
+        // the backdrop.
+        if (ui == null || ui.IsPressFromOtherCanvas() || ui.IsPointerOverOtherCanvas(pos)) return;
+        if (ui.IsPointerOverUICount(pos) > 1) return;
         canClick = false;
         tapPending = true;
         StartCoroutine(TapContinue());

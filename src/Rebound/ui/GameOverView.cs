@@ -26,7 +26,9 @@ public static class GameOverView
         UiKit.Icon("star", w, 44, new Vector2(-140, 300), IconKind.Star, AdsKit.Gold).raycastTarget = false;
         var bestCap = AdsKit.Text("bestCaption", w, new Vector2(200, 56), new Vector2(0, 300), "", 38, AdsKit.Muted, TextAnchor.MiddleLeft);
         var best = AdsKit.Text("bestTxt", w, new Vector2(260, 60), new Vector2(190, 300), "0", 46, AdsKit.Gold, TextAnchor.MiddleLeft);
-        var score = AdsKit.Text("scoreTxt", w, new Vector2(860, 190), new Vector2(0, 150), "0", 170, AdsKit.Ink);
+        var score = AdsKit.Text("scoreTxt", w, new Vector2(860, 190), new Vector2(0, 140), "0", 170, AdsKit.Ink);
+        // The caption hangs over the rolling score and hides with it on a stage-cleared screen.
+        var scoreCap = AdsKit.Text("Text", score.node, new Vector2(400, 50), new Vector2(0, 98), "", 34, AdsKit.Muted);
         score.outlineWidth = 4;
         score.outlineColor = new Color(0, 0, 0, 0.4f);
 
@@ -97,6 +99,7 @@ public static class GameOverView
         collect.target = RunGameUI.inst?.goldTxt?.node;
 
         texts.Bind(bestCap, TextId.Best)
+            .Bind(scoreCap, TextId.Score)
             .Bind("getGold/getGoldBtn/Text", TextId.Collect)
             .Bind("getGold/doubleGoldBtn/Text", TextId.CollectDouble)
             .Bind(cont, TextId.TapToContinue)

@@ -22,8 +22,8 @@ public sealed class GuideHand : Component
     public Label? bestScoreTxt;
     public Vector2 clickPos;
 
-    /// <summary>Gives the run extra balls (count, for this run only).</summary>
-    public Action<int, bool>? adsAwardBall;
+    /// <summary>Gives the run extra balls (count, whether aiming opens after the last); the fleet's award by default.</summary>
+    public Action<int, bool>? adsAwardBall = (num, canShoot) => BallsControl.inst?.adsAwardBall(num, canShoot);
 
     Tween? slide;
     GameMgr? listening;
@@ -48,7 +48,9 @@ public sealed class GuideHand : Component
         b?.onClick.AddListener(() =>
         {
             Click();
-            UIcontroller.inst?.switchUI(screen, true);
+            var ui = UIcontroller.inst;
+            // A screen not in place yet opens nothing, so it must not be listed as open either.
+            if (ui?.ScreenOf(screen) != null) ui.switchUI(screen, true);
         });
     }
 

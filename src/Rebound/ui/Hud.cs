@@ -21,11 +21,16 @@ public static class Hud
         TipView.BuildBlockPanel(root, ctl);
         GuideView.Build(root, ctl);
         MenuViews.Build(root, ctl);
+        RecordViews.Build(root, ctl);
+        SecretView.Build(root, ctl);
+        PromotionViews.Build(root, ctl);
+        PresentationViews.Build(root, ctl);
         if (ctl.pauseUI == null) FallbackScreens.BuildPause(root, ctl);
         if (ctl.gameOverUI == null) FallbackScreens.BuildGameOver(root, ctl);
         LanguageView.Build(root, ctl);
         TipView.BuildConfirm(root, ctl);
         TipView.BuildToast(root, ctl);
+        ScreenClassLayout.Apply(canvas);
         return ctl;
     }
 }

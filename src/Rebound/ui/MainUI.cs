@@ -19,8 +19,11 @@ public sealed class MainUI : Component
     /// <summary>The gift-done mark on the gift tab.</summary>
     public Node? signFinishBg;
     public Node? curUI;
-    /// <summary>Index of the current tab: 0 endless, 1 balls, 2 levels, 3 shop, 4 daily gifts.</summary>
+    /// <summary>The tab the click sounds go by: 0 (endless). The tab switching does not move it, so the endless
+    /// tab never clicks, the balls tab always does, and the other three click unless it names them.</summary>
     public int curIndex;
+    /// <summary>Index of the tab whose panel is shown: 0 endless, 1 balls, 2 levels, 3 shop, 4 daily gifts.</summary>
+    public int shownIndex;
     /// <summary>The diamond balance in the top bar.</summary>
     public Label? diamondTxt;
 
@@ -54,7 +57,11 @@ public sealed class MainUI : Component
             On(normalBtn, () => { if (curIndex != 2) Click(); });
             On(shopBtn, () => { if (curIndex != 3) Click(); });
             On(signBtn, () => { if (curIndex != 4) Click(); });
-            On(rankBtn, () => UIcontroller.inst?.openRankUI());
+            On(rankBtn, () =>
+            {
+                Click();
+                UIcontroller.inst?.openRankUI();
+            });
             // Then the switching of the panels.
             for (int i = 0; i < 5; i++)
             {
@@ -62,7 +69,7 @@ public sealed class MainUI : Component
                 On(tabOf(i), () => showTab(index));
             }
         }
-        showTab(curIndex);
+        showTab(shownIndex);
         setBestScore();
     }
 
@@ -139,7 +146,7 @@ public sealed class MainUI : Component
     {
         var panel = panelOf(index);
         if (panel == null) return;
-        curIndex = index;
+        shownIndex = index;
         for (int i = 0; i < 5; i++)
         {
             panelOf(i)?.SetActive(i == index);

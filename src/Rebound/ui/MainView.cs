@@ -104,6 +104,8 @@ public static class MainView
         var texts = UiKit.Binder(menu);
         foreach (var (path, id) in binder) texts.Bind(path, id);
         ctl.mainUI = menu;
+        // The controller's diamond counter is the menu's top-bar balance.
+        ctl.diamondTxt = diamonds;
         return main;
     }
 

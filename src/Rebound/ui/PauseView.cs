@@ -47,7 +47,7 @@ public static class PauseView
             .Bind("card/btn_set/Text", TextId.SettingsTitle)
             .Bind("card/btn_help/Text", TextId.Help)
             .Bind("card/btn_language/Text", TextId.Language)
-            .Bind("card/btn_rank/Text", TextId.RankButton);
+            .Bind("card/btn_rank/Text", TextId.RankTitle);
         ctl.pauseUI = screen;
         return ui;
     }

@@ -42,6 +42,7 @@ public sealed class SetUI : Component
         Wire("btn_help", () => UIcontroller.inst?.switchUI(uiType.helpUI, true));
         Wire("btn_Close", () => UIcontroller.inst?.switchUI(uiType.setUI, false));
         Wire("btn_Eu", () => UIcontroller.inst?.dataMgrBtnClick());
+        Wire("btn_reset", () => UIcontroller.inst?.dataMgrBtnClick());
     }
 
     void Wire(string name, Action action)

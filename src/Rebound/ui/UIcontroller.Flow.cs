@@ -22,6 +22,8 @@ public sealed partial class UIcontroller
     public Action? topAdsReset;
     /// <summary>History screen: rebuild the list.</summary>
     public Action? histroyInit;
+    /// <summary>Rank board: open it (filled with the current rank list).</summary>
+    public Action? rankOpen;
     /// <summary>Level mode: load level n into <c>GameMgr.levelData</c>.</summary>
     public Action<int>? loadLevel;
     /// <summary>Award display in place of the built-in one: shows the amount, then calls back.</summary>
@@ -205,6 +207,8 @@ public sealed partial class UIcontroller
 
     void ClearRun()
     {
+        // A revive still counting down belonged to the run being cleared.
+        StopCoroutine("revive");
         BallsControl.inst?.clear();
         BlockControl.inst?.clear();
         if (ShootControl.inst != null) ShootControl.inst.round = 1;

@@ -160,7 +160,8 @@ public sealed partial class UIcontroller : Component
         if (show) blockPanel.init(languageID);
     }
 
-    public void openRankUI() { }
+    /// <summary>Opens the rank board (the caller plays the click).</summary>
+    public void openRankUI() => rankOpen?.Invoke();
     public void exitGame() { }
 
     // ---------------------------------------------------------------- pause button, speed-up
@@ -210,9 +211,11 @@ public sealed partial class UIcontroller : Component
         (runGameUI ?? RunGameUI.inst)?.updateBar(scoreInt);
     }
 
+    /// <summary>Shows a diamond balance on the menu's counter; the HUD's counter (with the run's gold) follows.</summary>
     public void updateDiamondTxt(int num)
     {
         if (diamondTxt != null) diamondTxt.text = num.ToString();
+        (runGameUI ?? RunGameUI.inst)?.updateDiamond();
     }
 
     /// <summary>Pays an award with its light display (which calls back when it ends); the diamonds come at once.</summary>
@@ -234,14 +237,39 @@ public sealed partial class UIcontroller : Component
 
     // ---------------------------------------------------------------- pointer over the interface
 
-    /// <summary>Whether a screen point (pixels, origin bottom-left) is over a widget of the interface.</summary>
-    public bool IsPointerOverUIObject(Vector2 screenPosition) => IsPointerOverUICount(screenPosition) > 0;
+    /// <summary>
+    /// Whether a screen point (pixels, origin bottom-left) is over a widget of any interface canvas: the game's
+    /// own, the ad manager's covers and notices, or the platform's banner and video screens. A press there belongs
+    /// to that widget, never to the field.
+    /// </summary>
+    public bool IsPointerOverUIObject(Vector2 screenPosition) =>
+        IsPointerOverUICount(screenPosition) > 0 || IsPointerOverOtherCanvas(screenPosition);
 
     public bool IsPointerOverUIObject(float x, float y) => IsPointerOverUIObject(new Vector2(x, y));
 
     readonly List<RaycastResult> hits = new();
 
-    /// <summary>How many widgets of the interface lie under a screen point.</summary>
+    /// <summary>Whether a widget of a canvas other than the game's own lies under a screen point (the ad
+    /// manager's and the platform's canvases draw over the game's).</summary>
+    public bool IsPointerOverOtherCanvas(Vector2 screenPosition)
+    {
+        hits.Clear();
+        UISystem.RaycastAll(screenPosition, hits);
+        foreach (var h in hits)
+            if (h.canvas != uiCanvas) return true;
+        return false;
+    }
+
+    /// <summary>Whether the pointer's last press went down on a widget of another canvas. Such a press is that
+    /// widget's even after its release has closed it (a notice's close button hides the notice before the
+    /// screens under it see the release).</summary>
+    public bool IsPressFromOtherCanvas()
+    {
+        var c = UISystem.pointerData.pointerPressRaycast.canvas;
+        return c != null && c != uiCanvas;
+    }
+
+    /// <summary>How many widgets of the game's interface canvas lie under a screen point.</summary>
     public int IsPointerOverUICount(Vector2 screenPosition)
     {
         if (uiCanvas == null || !uiCanvas.isActiveAndEnabled) return 0;
