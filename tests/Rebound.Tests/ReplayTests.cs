@@ -172,6 +172,7 @@ public class ReplayFileTests
         { "end 30 3 14 3 0 30 11 12345678", "end 31 3 14 3 0 30 11 12345678", "the end of the run" },
         { "screen UICanvas/guideUI 1", "screen UICanvas/guideUI 2", "a screen" },
         { "i diamondNum 30", "i diamondNum thirty", "a whole number" },
+        { "phase 0", "phase 7", "the step phase" },
     };
 
     [Theory]

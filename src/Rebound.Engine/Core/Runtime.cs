@@ -355,6 +355,7 @@ public static class Runtime
         SceneLoaded = null;
         Routines.Reset();
         Time.Reset();
+        Input.Reset();
         ResetHook?.Invoke();
     }
 }

@@ -63,6 +63,8 @@ public sealed class ReplayFile
     public bool upgraded;
     /// <summary>A rewarded video was ready when the run was laid out.</summary>
     public bool videoReady;
+    /// <summary>The physics step clock when the run was laid out (see <see cref="Physics2D.stepPhase"/>).</summary>
+    public double stepPhase;
     public List<PrefEntry> store = new();
     /// <summary>The screens shown and hidden when the run was laid out (see <see cref="ScreenStates"/>).</summary>
     public List<(string path, bool shown)> screens = new();
@@ -87,6 +89,7 @@ public sealed class ReplayFile
         w.Write($"ads {(adsEnabled ? 1 : 0)}\n");
         w.Write($"upgraded {(upgraded ? 1 : 0)}\n");
         w.Write($"video {(videoReady ? 1 : 0)}\n");
+        w.Write($"phase {stepPhase.ToString("R", inv)}\n");
         foreach (var (p, shown) in screens) w.Write($"screen {Esc(p)} {(shown ? 1 : 0)}\n");
         w.Write($"store {store.Count.ToString(inv)}\n");
         foreach (var e in store)
@@ -254,6 +257,10 @@ public sealed class ReplayFile
                 case "ads": if (!Flag(out r.adsEnabled)) { Fail("ads must be 0 or 1"); return null; } break;
                 case "upgraded": if (!Flag(out r.upgraded)) { Fail("upgraded must be 0 or 1"); return null; } break;
                 case "video": if (!Flag(out r.videoReady)) { Fail("video must be 0 or 1"); return null; } break;
+                case "phase":
+                    if (!double.TryParse(val, NumberStyles.Float, CultureInfo.InvariantCulture, out r.stepPhase) || !(r.stepPhase >= 0 && r.stepPhase < 1))
+                    { Fail("the step phase must be a number from 0 to 1"); return null; }
+                    break;
                 case "store":
                     if (!Int(0, MaxStoreEntries, out int count)) { Fail($"the store holds 0 to {MaxStoreEntries} values"); return null; }
                     if (!haveSeed) { Fail("the seed is missing"); return null; }

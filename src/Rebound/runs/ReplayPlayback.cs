@@ -83,6 +83,7 @@ public sealed class ReplayPlayback
         if (gm != null) gm.havaGrade = replay.upgraded;
         if (DesktopAndroidSide.inst != null) DesktopAndroidSide.inst.rewardLoaded = replay.videoReady;
         ScreenStates.Apply(replay.screens);
+        Physics2D.stepPhase = replay.stepPhase;
         player.Arm(host.FramesRun);
         armedAt = host.FramesRun;
         phase = Phase.Playing;

@@ -92,6 +92,8 @@ public sealed class RunControl : Component
         DailyChallenge.pendingDay = null;
         int seed = day != null && kind == 0 ? RunSeeds.DailySeed(day)
             : kind == 2 && PrefStore.GetInt("runSeed", 0) is int s and >= 1 and <= RunSeeds.MaxSeed ? s
+            // A game started with a seed plays its first run from that very seed, so "--seed N" still names a game.
+            : layouts == 1 && Rand.Seeded && Rand.Seed is >= 1 and <= RunSeeds.MaxSeed ? Rand.Seed
             : RunSeeds.NextRunSeed();
         runSeed = seed;
         // A resumed run goes on from a fresh stream (its old stream was not saved); a new run from its own seed.
@@ -110,6 +112,7 @@ public sealed class RunControl : Component
             adsEnabled = PlatformSettings.adsEnabled,
             upgraded = gm?.havaGrade ?? false,
             videoReady = DesktopAndroidSide.inst?.rewardLoaded ?? false,
+            stepPhase = Physics2D.stepPhase,
             store = PrefStore.Entries(),
             screens = ScreenStates.Capture(),
         };
@@ -189,7 +192,7 @@ public sealed class RunControl : Component
         var copy = new ReplayFile
         {
             version = r.version, mode = r.mode, day = r.day, kind = r.kind, seed = r.seed, clock = r.clock,
-            adsEnabled = r.adsEnabled, upgraded = r.upgraded, videoReady = r.videoReady, store = r.store, screens = r.screens, tape = r.tape,
+            adsEnabled = r.adsEnabled, upgraded = r.upgraded, videoReady = r.videoReady, stepPhase = r.stepPhase, store = r.store, screens = r.screens, tape = r.tape,
             marks = new List<RunMark>(r.marks),
         };
         copy.end = RunMark.Take(Math.Max(0, r.tape.length));
