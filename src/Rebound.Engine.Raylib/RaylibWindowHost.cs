@@ -297,6 +297,7 @@ public sealed class RaylibWindowHost : GameHost
             Log.Info($"first frame drawn after {MillisecondsSinceProcessStart():0} ms");
         }
         text.Flush(); // characters met this frame get their atlas before the next one
+        audio?.Update();
         if (Paced) Pace();
     }
 

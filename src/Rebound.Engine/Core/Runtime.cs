@@ -356,6 +356,7 @@ public static class Runtime
         Routines.Reset();
         Time.Reset();
         Input.Reset();
+        Audio.ResetMix();
         ResetHook?.Invoke();
     }
 }

@@ -172,7 +172,7 @@ sealed class PunchTweener : Tweener
     public PunchTweener(Func<Vector2> getter, Action<Vector2> setter, Vector2 punch, float duration, int vibrato, float elasticity)
         : base(duration)
     {
-        this.getter = getter; this.setter = setter; this.punch = punch;
+        this.getter = getter; this.setter = setter; this.punch = Tween.reducedMotion ? Vector2.Zero : punch;
         cycles = Math.Max(0.5f, vibrato * Math.Max(duration, 0f));
         this.elasticity = Math.Clamp(elasticity, 0f, 1f);
         ease = Ease.Linear;
@@ -214,6 +214,7 @@ sealed class ShakeTweener : Tweener
         float randomness, bool snapping, bool fadeOut, bool oneAxis) : base(duration)
     {
         this.getter = getter; this.setter = setter; this.snapping = snapping;
+        if (Tween.reducedMotion) strength = Vector2.Zero;
         int segments = Math.Max(2, (int)(vibrato * Math.Max(duration, 0f)));
         keys = new Vector2[segments + 1];
         randomness = Math.Clamp(randomness, 0f, 180f);

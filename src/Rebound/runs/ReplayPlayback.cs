@@ -54,6 +54,7 @@ public sealed class ReplayPlayback
         PrefStore.OpenInMemory();
         PrefStore.ReplaceAll(replay.store);
         PlatformSettings.adsEnabled = replay.adsEnabled;
+        ComfortSettings.noAdsFlag = !replay.adsEnabled;
         var start = replay.clock;
         GameDataUtils.Clock = () => p.player.Armed ? start.AddSeconds(p.player.TapeFrame * (double)InputTape.Tick) : start;
         Active = p;
@@ -64,6 +65,7 @@ public sealed class ReplayPlayback
     public static void Clear()
     {
         Active = null;
+        ComfortSettings.noAdsFlag = false;
         GameDataUtils.Clock = () => DateTime.Now;
     }
 
@@ -84,6 +86,7 @@ public sealed class ReplayPlayback
         if (DesktopAndroidSide.inst != null) DesktopAndroidSide.inst.rewardLoaded = replay.videoReady;
         ScreenStates.Apply(replay.screens);
         Physics2D.stepPhase = replay.stepPhase;
+        ComfortSettings.Apply();
         player.Arm(host.FramesRun);
         armedAt = host.FramesRun;
         phase = Phase.Playing;

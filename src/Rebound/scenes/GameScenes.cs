@@ -49,6 +49,8 @@ public static class GameScenes
         gmNode.AddComponent<MusicControl>();
         sys.AddComponent<RunControl>();
         sys.AddComponent<PlayKeys>();
+        sys.AddComponent<MusicLoop>();
+        sys.AddComponent<AdsOffGate>();
 
         var refs = GameWorld.Build();
         _ = refs;

@@ -16,6 +16,7 @@ public static class ComfortViews
             GuideKeys.Build(ctl.guideUI);
             GuideDaily.Build(ctl.guideUI);
         }
+        OptionsUI.Build(ctl.node);
         Runtime.SceneLoaded -= OnSceneLoaded;
         Runtime.SceneLoaded += OnSceneLoaded;
         AttachLate(ctl);
