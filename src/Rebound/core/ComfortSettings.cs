@@ -30,7 +30,7 @@ public static class ComfortSettings
     public static int UiScalePercent => SnapScale(PrefStore.GetInt(ScaleKey, 100));
 
     public static int SnapScale(int percent) =>
-        Math.Clamp((int)MathF.Round(percent / (float)ScaleStep) * ScaleStep, MinScale, MaxScale);
+        (int)MathF.Round(Math.Clamp(percent, MinScale, MaxScale) / (float)ScaleStep) * ScaleStep;
 
     static float Level(string key, float fallback)
     {
