@@ -60,7 +60,6 @@ public static class Program
         var dataDir = options.DataDir ?? Application.dataPath;
         Log.OpenFile(Path.Combine(dataDir, "rebound.log"));
         PlatformSettings.adsEnabled = !options.HasFlag("--no-ads");
-        ComfortSettings.noAdsFlag = options.HasFlag("--no-ads");
         SmokeScene.Register();
         GameBoot.Register();
 

@@ -8,8 +8,8 @@ public class AdsOffTests : IDisposable
 {
     public void Dispose()
     {
-        ComfortSettings.noAdsFlag = false;
         PlatformSettings.adsEnabled = true;
+        PlatformSettings.adsOffByPlayer = false;
     }
 
     static void AssertNoAdOnScreen()
@@ -29,11 +29,15 @@ public class AdsOffTests : IDisposable
     [InlineData("flag")]
     public void No_banner_card_icon_or_video_offer_in_play_pause_and_game_over(string how)
     {
-        using var h = new PlayHarness(prepareStore: () => { if (how == "setting") PrefStore.SetInt(ComfortSettings.AdsOffKey, 1); });
-        if (how == "flag") { ComfortSettings.noAdsFlag = true; ComfortSettings.Apply(); }
+        // The setting is kept in the store; "--no-ads" turns the run's ads off before the game starts.
+        using var h = new PlayHarness(prepareStore: () =>
+        {
+            if (how == "setting") PrefStore.SetInt(ComfortSettings.AdsOffKey, 1);
+            else PlatformSettings.adsEnabled = false;
+        });
         Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 300));
         h.Run(400);
-        Assert.False(PlatformSettings.adsEnabled);
+        Assert.False(PlatformSettings.adsShown);
         AssertNoAdOnScreen();
         Assert.False(RewardAd.RewardAdIsReady());
 
@@ -68,7 +72,7 @@ public class AdsOffTests : IDisposable
         h.Run(2);
         AssertNoAdOnScreen();
         ComfortSettings.SetAdsShown(true);
-        Assert.True(PlatformSettings.adsEnabled);
+        Assert.True(PlatformSettings.adsShown);
         Assert.True(h.RunUntil(() => DesktopAndroidSide.inst!.bannerVisible && RewardAd.RewardAdIsReady(), 3000),
             "the banner and the video did not come back");
     }

@@ -41,7 +41,7 @@ public class ComfortSettingsTests
             TabTo(h, o.adsSwitch!.node);
             h.host.Script.Key(h.host.FramesRun, KeyCode.Return);
             h.Run(2, check: false);
-            Assert.False(PlatformSettings.adsEnabled);
+            Assert.False(PlatformSettings.adsShown);
             TabTo(h, o.motionSwitch!.node);
             h.host.Script.Key(h.host.FramesRun, KeyCode.Return);
             h.Run(2, check: false);
@@ -56,7 +56,7 @@ public class ComfortSettingsTests
             o.music!.value = 0;
             o.effects!.value = 75;
             h.Run(2, check: false);
-            Assert.False(PlatformSettings.adsEnabled);
+            Assert.False(PlatformSettings.adsShown);
             Assert.True(Tween.reducedMotion);
             Assert.Equal(1.2f, UIcontroller.inst!.uiCanvas!.elementScale, 3);
             kept = PrefStore.Entries();
@@ -65,7 +65,7 @@ public class ComfortSettingsTests
         using var again = new PlayHarness(prepareStore: () => PrefStore.ReplaceAll(kept));
         again.Run(3, check: false);
         Assert.False(ComfortSettings.AdsShown);
-        Assert.False(PlatformSettings.adsEnabled);
+        Assert.False(PlatformSettings.adsShown);
         Assert.True(Tween.reducedMotion);
         Assert.Equal(120, ComfortSettings.UiScalePercent);
         Assert.Equal(1.2f, UIcontroller.inst!.uiCanvas!.elementScale, 3);

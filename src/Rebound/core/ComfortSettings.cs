@@ -16,10 +16,8 @@ public static class ComfortSettings
     public const int MinScale = 90, MaxScale = 130, ScaleStep = 10;
     public const float DefaultMusic = 0.5f;
 
-    /// <summary>"--no-ads" was given: no ads whatever the setting says.</summary>
-    public static bool noAdsFlag;
-
-    public static bool AdsShown => !noAdsFlag && PrefStore.GetInt(AdsOffKey, 0) != 1;
+    /// <summary>Ads show: the run allows them (not "--no-ads") and the setting does not turn them off.</summary>
+    public static bool AdsShown => PlatformSettings.adsEnabled && PrefStore.GetInt(AdsOffKey, 0) != 1;
     public static float Volume => Level(VolumeKey, 1f);
     public static float MusicVolume => Level(MusicKey, DefaultMusic);
     public static float EffectsVolume => Level(EffectsKey, 1f);
@@ -50,10 +48,10 @@ public static class ComfortSettings
     /// took its store from a replay).</summary>
     public static void Apply()
     {
-        bool wasShown = PlatformSettings.adsEnabled;
-        PlatformSettings.adsEnabled = AdsShown;
-        if (wasShown && !PlatformSettings.adsEnabled) AdsOffGate.HideAds();
-        else if (!wasShown && PlatformSettings.adsEnabled) AdsOffGate.LoadAds();
+        bool wasShown = PlatformSettings.adsShown;
+        PlatformSettings.adsOffByPlayer = PrefStore.GetInt(AdsOffKey, 0) == 1;
+        if (wasShown && !PlatformSettings.adsShown) AdsOffGate.HideAds();
+        else if (!wasShown && PlatformSettings.adsShown) AdsOffGate.LoadAds();
         Audio.volume = Volume;
         MusicLoop.ApplyVolumes();
         Tween.reducedMotion = ReducedMotion;

@@ -17,7 +17,7 @@ public sealed class AdsOffGate : Component
 
     protected override void LateUpdate()
     {
-        if (PlatformSettings.adsEnabled)
+        if (PlatformSettings.adsShown)
         {
             // Ads back on: the collect button goes back beside the double one.
             if (movedCollect != null && !movedCollect.isDestroyed)

@@ -54,7 +54,6 @@ public sealed class ReplayPlayback
         PrefStore.OpenInMemory();
         PrefStore.ReplaceAll(replay.store);
         PlatformSettings.adsEnabled = replay.adsEnabled;
-        ComfortSettings.noAdsFlag = !replay.adsEnabled;
         var start = replay.clock;
         GameDataUtils.Clock = () => p.player.Armed ? start.AddSeconds(p.player.TapeFrame * (double)InputTape.Tick) : start;
         Active = p;
@@ -65,7 +64,7 @@ public sealed class ReplayPlayback
     public static void Clear()
     {
         Active = null;
-        ComfortSettings.noAdsFlag = false;
+        PlatformSettings.adsEnabled = true;
         GameDataUtils.Clock = () => DateTime.Now;
     }
 

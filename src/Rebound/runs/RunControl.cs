@@ -109,7 +109,7 @@ public sealed class RunControl : Component
             kind = kind,
             seed = streamSeed,
             clock = GameDataUtils.Clock(),
-            adsEnabled = PlatformSettings.adsEnabled,
+            adsEnabled = PlatformSettings.adsShown,
             upgraded = gm?.havaGrade ?? false,
             videoReady = DesktopAndroidSide.inst?.rewardLoaded ?? false,
             stepPhase = Physics2D.stepPhase,

@@ -67,7 +67,8 @@ public sealed class OptionsUI : Component
         filling = true;
         shownLanguage = GameDataMgr.inst?.curLanguageId ?? 0;
         SetSwitch(adsSwitch, ComfortSettings.AdsShown);
-        if (adsSwitch != null) adsSwitch.interactable = !ComfortSettings.noAdsFlag;
+        // A run without ads (--no-ads) cannot be given them here.
+        if (adsSwitch != null) adsSwitch.interactable = PlatformSettings.adsEnabled;
         SetSwitch(motionSwitch, ComfortSettings.ReducedMotion);
         SetSwitch(paletteSwitch, ComfortSettings.ColourBlind);
         volume?.SetValueWithoutNotify(MathF.Round(ComfortSettings.Volume * 100));
