@@ -280,3 +280,38 @@ public class DailySeedTests
         Assert.NotEqual(a.blocks, c.blocks);
     }
 }
+
+public class DailyRunTests
+{
+    [Fact]
+    public void A_lost_daily_run_keeps_its_own_best_and_is_marked_in_the_history()
+    {
+        var clock = GameDataUtils.Clock;
+        GameDataUtils.Clock = () => new DateTime(2025, 6, 1, 12, 0, 0);
+        try
+        {
+            using var h = new PlayHarness(prepareStore: () => { PrefStore.SetInt("bestScore", 999_999); PrefStore.SetInt("historyNum", 3); });
+            Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 300));
+            DailyChallenge.Begin();
+            h.OpenPlay();
+            Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 300));
+            Assert.Equal("20250601", RunControl.inst!.dailyDay);
+            Assert.Equal(RunSeeds.DailySeed("20250601"), RunControl.inst.runSeed);
+            h.field.curScore = 1234;
+            h.gm.setGameState(gameState.gameOver);
+            UIcontroller.inst!.gameOver(0);
+            Assert.True(h.RunUntil(() => PrefStore.GetInt("historyNum", 0) == 4, 600, check: false), "the run was not written to the history");
+            h.Run(2, check: false);
+            Assert.Equal(1234, DailyChallenge.BestOf("20250601"));
+            Assert.Equal(999_999, PrefStore.GetInt("bestScore", 0));
+            Assert.Equal("20250601", DailyChallenge.DayOfHistory(4));
+            Assert.Null(DailyChallenge.DayOfHistory(3));
+            Assert.StartsWith(GameDataMgr.inst!.getLanguageTxt(TextId.DailyTag) + " · ", DailyChallenge.HistoryDate(4, "2025-06-01 12:00"));
+            // The game-over screen names the challenge and its seed.
+            var seed = UIcontroller.inst.gameOverUI!.FindDeep("seedTxt")!.GetComponent<Label>()!.text;
+            Assert.Contains("2025-06-01", seed);
+            Assert.Contains(RunSeeds.DailySeed("20250601").ToString(), seed);
+        }
+        finally { GameDataUtils.Clock = clock; }
+    }
+}

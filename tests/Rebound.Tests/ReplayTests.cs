@@ -105,6 +105,66 @@ public class ReplayTests
     }
 }
 
+public class ReplayKeysTests
+{
+    [Fact]
+    public void A_run_played_with_keys_and_a_gamepad_plays_back_the_same()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rebound-replaykeys-" + Guid.NewGuid().ToString("N"));
+        var dataPath = Application.dataPath;
+        try
+        {
+            ReplayFile replay;
+            SoakSnapshot end;
+            // The start overlay is closed by the first aim key, as a player closes it: everything is input.
+            using (var h = new PlayHarness(seed: 17, openPlay: false))
+            {
+                Application.dataPath = dir;
+                Assert.True(h.RunUntil(() => (BlockControl.inst?.blockLst.Count ?? 0) > 0, 120, check: false));
+                h.host.Script.Key(h.host.FramesRun, KeyCode.Right);
+                for (int shot = 0; shot < 6; shot++)
+                {
+                    Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 4000), "no launch possible");
+                    h.Run(3);
+                    int f = h.host.FramesRun;
+                    if (shot % 2 == 0)
+                    {
+                        var key = shot % 4 == 0 ? KeyCode.Left : KeyCode.D;
+                        h.host.Script.KeyDown(f, KeyCode.LeftShift).KeyDown(f, key).KeyUp(f + 9 + shot, key).KeyUp(f + 10 + shot, KeyCode.LeftShift);
+                        h.host.Script.Key(f + 14 + shot, KeyCode.Space);
+                    }
+                    else
+                    {
+                        h.host.Script.GamepadAxis(f, GamepadAxis.LeftX, shot == 1 ? 0.9f : -0.6f).GamepadAxis(f + 12, GamepadAxis.LeftX, 0);
+                        h.host.Script.GamepadPress(f + 15, GamepadButton.A);
+                        h.host.Script.Key(f + 30, KeyCode.Alpha2);
+                    }
+                    h.Run(40);
+                }
+                string? path = null;
+                RunControl.inst!.SaveReplay(p => path = p);
+                h.Run(1, check: false);
+                Assert.NotNull(path);
+                end = SoakSnapshot.Take();
+                replay = ReplayFile.Load(path!, out var error)!;
+                Assert.True(replay != null, error);
+            }
+            Assert.Contains(replay.tape.changes, c => c.op == InputTape.Op.Press && c.a == (int)KeyCode.Space);
+            Assert.Contains(replay.tape.changes, c => c.op == InputTape.Op.Axis);
+            using var p = new ReplayHarness(replay);
+            Assert.True(p.Play(), "the playback did not end");
+            Assert.True(p.playback.Matched, p.playback.Divergence);
+            Assert.Equal(end.blocks, SoakSnapshot.Take().blocks);
+            Assert.Equal(end.round, SoakSnapshot.Take().round);
+        }
+        finally
+        {
+            Application.dataPath = dataPath;
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}
+
 public class ReplayFileTests
 {
     /// <summary>A small, valid replay in text form.</summary>

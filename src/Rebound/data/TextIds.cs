@@ -170,7 +170,7 @@ public static class TextId
     /// <summary>"Daily challenge {0}": {0} = the challenge's date.</summary>
     public const int DailyOn = 424;
     public const int DailyChallenge = 425;
-    /// <summary>"Today's best {0}".</summary>
+    /// <summary>"Today's best": the caption of the daily challenge's best score.</summary>
     public const int DailyBest = 426;
     public const int SaveReplay = 427;
     public const int ReplaySaved = 428;

@@ -35,6 +35,10 @@ public static class DailyChallenge
         return d.Length == 8 && d.All(char.IsAsciiDigit) ? d : null;
     }
 
+    /// <summary>The date shown for history entry <paramref name="entry"/>, tagged when the run was a daily challenge.</summary>
+    public static string HistoryDate(int entry, string date) =>
+        DayOfHistory(entry) != null ? (GameDataMgr.inst?.getLanguageTxt(TextId.DailyTag) ?? "") + " · " + date : date;
+
     /// <summary>Lays out today's challenge behind the start overlay, as a replay does for an ordinary run.</summary>
     public static void Begin()
     {

@@ -121,11 +121,14 @@ public sealed class GuideDaily : Component
             if (title != null && title.text != t) title.text = t;
             string best = DailyChallenge.BestOf(day).ToString(CultureInfo.InvariantCulture);
             if (bestTxt != null && bestTxt.text != best) bestTxt.text = best;
+            string caption = data.getLanguageTxt(TextId.DailyBest);
+            if (bestName != null && bestName.text != caption) bestName.text = caption;
             if (title != null) title.fontSize = 64;
         }
         else if (wasDaily)
         {
             if (title != null) { title.text = data.getLanguageTxt(TextId.GameTitle); title.fontSize = 92; }
+            if (bestName != null) bestName.text = data.getLanguageTxt(TextId.Best);
             if (bestTxt != null) bestTxt.text = PrefStore.GetInt("bestScore", 0).ToString(CultureInfo.InvariantCulture);
         }
         wasDaily = daily;
