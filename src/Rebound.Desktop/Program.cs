@@ -10,6 +10,7 @@ public static class Program
     {
         ["--smoke"] = false,
         ["--no-ads"] = false,
+        ["--dev"] = false,
         ["--autoplay"] = false, ["--soak"] = false, ["--rounds"] = true, ["--minutes"] = true, ["--soak-resume"] = true,
         [ReplayCommand.Flag] = true,
     };
@@ -29,7 +30,8 @@ public static class Program
         if (help)
         {
             Console.Write(Usage + GameHostOptions.HostUsage + "  --smoke               show the test scene (shapes and text in every language)\n" +
-                "  --no-ads              no ads: the stand-in never has a video, banner or card to show\n" + AutoplayCommand.Usage + ReplayCommand.Usage);
+                "  --no-ads              no ads: no banner, card or icon, and no offer that needs a video\n" +
+                "  --dev                 development aids: the A key on the level list unlocks every level\n" + AutoplayCommand.Usage + ReplayCommand.Usage);
             return 0;
         }
         if (options.Lang != null && !LanguageUI.IsGameLanguage(options.Lang))
@@ -60,6 +62,7 @@ public static class Program
         var dataDir = options.DataDir ?? Application.dataPath;
         Log.OpenFile(Path.Combine(dataDir, "rebound.log"));
         PlatformSettings.adsEnabled = !options.HasFlag("--no-ads");
+        LevelUI.devShortcut = options.HasFlag("--dev");
         SmokeScene.Register();
         GameBoot.Register();
 

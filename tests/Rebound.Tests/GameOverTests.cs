@@ -84,7 +84,8 @@ public class GameOverTests
         Assert.True(over.overBtn!.ActiveSelf);
         Assert.False(over.adsBtn!.ActiveSelf);
         var canvas = UIcontroller.inst!.uiCanvas!;
-        var empty = canvas.CanvasToScreen(canvas.size * 0.5f + new System.Numerics.Vector2(0, -230));
+        // A spot on the result window away from its controls (the window itself does not catch the pointer).
+        var empty = canvas.CanvasToScreen(canvas.size * 0.5f + new System.Numerics.Vector2(-300, 560));
         Assert.Equal(1, UIcontroller.inst.IsPointerOverUICount(empty));
         g.host.Script.Tap(g.host.FramesRun, empty);
         Assert.True(g.RunUntil(() => !over.node.activeInHierarchy, 60));

@@ -11,9 +11,6 @@ public sealed partial class BallsControl
     /// <summary>The skin last applied to the fleet.</summary>
     public int curSkinId = 1;
 
-    /// <summary>Set by the skin store to draw a skin's picture on a ball; without it a skin is drawn as a ring.</summary>
-    public static Action<Ball, SkinInfo?>? skinPainter;
-
     // ---------- save and restore ----------
 
     /// <summary>
@@ -158,7 +155,7 @@ public sealed partial class BallsControl
             totalBalls += 1;
             b.ID = totalBalls;
             readyBalls.Add(b);
-            if (curSkinId != 1 || skinPainter != null) applySkin(b, curSkinId, findSkin(curSkinId));
+            applySkin(b, curSkinId, findSkin(curSkinId));
             dropIntoPool(b);
         }
         if (eff != null)
@@ -226,23 +223,11 @@ public sealed partial class BallsControl
         return data.getDataById(skinId);
     }
 
+    /// <summary>Draws a ball with the skin's picture ("picture/skin/" + its image name); a skin missing from the
+    /// table leaves the plain disc.</summary>
     static void applySkin(Ball b, int skinId, SkinInfo? info)
     {
         b.havaTrail = skinId == 1;
-        if (skinPainter != null)
-        {
-            skinPainter(b, info);
-            return;
-        }
-        // The ball's colour is its tint (yellow while it rolls home), so the skin is drawn around it.
-        var shape = b.GetComponent<ShapeRenderer>();
-        if (shape == null) return;
-        if (skinId == 1 || info == null)
-        {
-            shape.outlineWidth = 0;
-            return;
-        }
-        shape.outlineWidth = 0.14f;
-        shape.outlineColor = Color.Hex(info.accentColor.Length > 0 ? info.accentColor : info.mainColor);
+        b.showSkin(info != null ? SkinPictures.Of(info) : null);
     }
 }

@@ -97,11 +97,15 @@ public sealed partial class BallsControl : Component
         adsBallNum = 0;
         gm.canSave = true;
         gm.tempDiamondNum = 0;
-        var stage = GameDataMgr.getInst().newLevelData.getDataById(gm.curLevelNum);
-        int baseNum = gm.curGameMode == GameMode.level
-            ? gm.levelData.ballStartNum
-            : (int)GameDataMgr.inst!.getItemAddition(ItemType.ballAddNum);
         int bigNum = (int)GameDataMgr.inst!.getItemAddition(ItemType.bigBallNum);
+        if (gm.curGameMode == GameMode.level)
+        {
+            // A level starts with its own ball count: the endless stage's extra start balls are not the level's.
+            buildPool(gm.levelData.curLevelData?.ballStartNum ?? 1, bigNum);
+            return;
+        }
+        var stage = GameDataMgr.getInst().newLevelData.getDataById(gm.curLevelNum);
+        int baseNum = (int)GameDataMgr.inst!.getItemAddition(ItemType.ballAddNum);
         buildPool(baseNum + (stage?.startBall ?? 0), bigNum);
     }
 

@@ -147,6 +147,20 @@ public static class TextId
     public const int SavedRunStage = 141;
     public const int NoSavedRun = 142;
 
+    // Level mode.
+    public const int NextLevel = 200;
+    /// <summary>"Level {0} could not be loaded": the caller puts the level number in place of {0}.</summary>
+    public const int LevelUnreadable = 201;
+    // Economy: upgrades, ball store, daily gifts, score awards.
+    /// <summary>Upgrade track titles: 300 + <see cref="ItemType"/>.</summary>
+    public const int UpgradeTrack = 300;
+    public const int UpgradesTitle = 304;
+    public const int StorePayHint = 305;
+    /// <summary>"Today's score passed {0}!": the caller puts the threshold in place of {0}.</summary>
+    public const int ScoreAwardReached = 306;
+    public const int GiftComeBack = 307;
+    public const int TodayScore = 308;
+
     // History, rank board, privacy data, stage banner (350 on).
     public const int HistoryDate = 350;
     public const int HistoryPlayTime = 351;

@@ -230,14 +230,14 @@ public sealed partial class BlockControl
         var b = blockPool!.Spawn(blocks[info.type - 1], wp, node);
         b.position = wp;
         totalBlocks += 1;
-        b.GetComponent<Block>()!.initText(info.score, totalBlocks, info.angle, levelData?.blockScale ?? 1, false, true);
+        b.GetComponent<Block>()!.initText(info.score, totalBlocks, info.angle, levelData?.curLevelData?.blockScale ?? 1, false, true);
         blockLst.Add(b);
     }
 
     void levelStartLayout()
     {
         allRow = 0;
-        int rs = levelData?.rowStart ?? 0;
+        int rs = levelData?.getStartRow() ?? 0;
         for (int row = rs - 1; row >= 0; row--) createRowBlock(row);
     }
 

@@ -115,8 +115,10 @@ public sealed partial class BlockControl : Component
         if (gm.curGameMode == GameMode.level)
         {
             levelData = gm.levelData;
-            maxCol = levelData.maxCol;
+            maxCol = levelData.curLevelData?.maxCol ?? 7;
             blockGap_level = sceneWidth / Math.Max(1, maxCol);
+            // The HUD's bar measures the run against the level's three-star score (no boss in this mode).
+            targetScore = levelData.curLevelData?.threeStarScore ?? 0;
             waringY = lvlWaringY;
             willWaringY = lvlWillWaringY;
             levelStartLayout();
@@ -314,7 +316,7 @@ public sealed partial class BlockControl : Component
     void levelComplete()
     {
         Log.Info(">>>>>>>>>v.Count");
-        if (gm.curLevelNum < GameDataMgr.getInst().maxGradeLevel) PrefStore.SetInt("curLevel", gm.curLevelNum + 1);
+        // A won level leaves the endless stage alone: "curLevel" advances only when a stage's boss falls.
         UIcontroller.inst?.gameOver(1);
     }
 

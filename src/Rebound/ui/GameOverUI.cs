@@ -21,6 +21,8 @@ public sealed class GameOverUI : Component
     /// <summary>The plain end-of-run control, shown when no revive is offered.</summary>
     public Node? overBtn;
     public Button? reborn;
+    /// <summary>Today's score awards (child "AwardBtn").</summary>
+    public ScoreAwardBar? awardBar;
     public GoldCollect? goldCollect;
     public Node? goldTr;
     public Label? continueTxt;
@@ -74,6 +76,7 @@ public sealed class GameOverUI : Component
         upgradePanel = node.Find("UpGradePanel");
         if (upgradePanel != null) oriGradePanelY = UI.EnsureRect(upgradePanel).anchoredPosition.Y;
         goldCollect = node.FindDeep("goldLst")?.GetComponent<GoldCollect>();
+        awardBar = node.FindDeep("AwardBtn")?.GetComponent<ScoreAwardBar>();
 
         getGoldBtn?.onClick.AddListener(getGoldClick);
         doubleGoldBtn?.onClick.AddListener(doubleGoldClick);
@@ -197,7 +200,12 @@ public sealed class GameOverUI : Component
         seq.AppendInterval(0.3f + 0.5f);
         seq.AppendCallback(ResultShown);
 
-        if (state != 0) return;
+        if (state != 0)
+        {
+            // A cleared stage has no score roll: its score counts towards today's awards at once.
+            FeedAwards();
+            return;
+        }
         Tween.To(() => rollNum, RollStep, score, delayTime).SetUpdate(true).SetTarget(node).OnComplete(RollEnded);
     }
 
@@ -224,9 +232,16 @@ public sealed class GameOverUI : Component
         canClick = true;
     }
 
+    void FeedAwards()
+    {
+        awardBar?.feedRun(score);
+        awardBar?.updateFinish();
+    }
+
     void RollEnded()
     {
         RollStep(score);
+        FeedAwards();
         var channel = PlatformHelper.instance;
         if (channel != null && channel.isReadPyxisOrAdmobAwardAds() && PrefStore.GetInt("isCanRevive", 0) == 1)
             setReviveBtn(true);
@@ -304,7 +319,7 @@ public sealed class GameOverUI : Component
         g.tempDiamondNum = 0;
         g.updateDiamond?.Invoke();
         RunGameUI.inst?.updateDiamond();
-        upgradePanel?.GetComponent<DiamondBalance>()?.updateUI();
+        upgradePanel?.GetComponent<UpGradePanel>()?.updateUI();
         GameMgr.inst?.musicControl?.playSound(soundType.getGold);
         if (getGoldBtn != null) getGoldBtn.interactable = false;
         if (doubleGoldBtn != null) doubleGoldBtn.interactable = false;
@@ -362,18 +377,5 @@ public sealed class GameOverUI : Component
         tapPending = false;
         UIcontroller.inst?.switchUI(uiType.gameOverUI, false);
         UIcontroller.inst?.gameReplay();
-    }
-}
-
-/// <summary>The diamond balance under the result window (refreshed after a payout).</summary>
-public sealed class DiamondBalance : Component
-{
-    public Label? txt;
-
-    protected override void OnEnable() => updateUI();
-
-    public void updateUI()
-    {
-        if (txt != null) txt.text = (GameMgr.getInst()?.diamondNum ?? 0).ToString();
     }
 }

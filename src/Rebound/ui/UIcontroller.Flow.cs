@@ -24,8 +24,6 @@ public sealed partial class UIcontroller
     public Action? histroyInit;
     /// <summary>Rank board: open it (filled with the current rank list).</summary>
     public Action? rankOpen;
-    /// <summary>Level mode: load level n into <c>GameMgr.levelData</c>.</summary>
-    public Action<int>? loadLevel;
     /// <summary>Award display in place of the built-in one: shows the amount, then calls back.</summary>
     public Action<int, Action?>? showAwardEffect;
     /// <summary>Told of every end of a run, in both modes (1 stage cleared, 0 lost).</summary>
@@ -134,12 +132,16 @@ public sealed partial class UIcontroller
                 uiScore = 0;
                 if (GameOverUI.inst != null) GameOverUI.inst.dieTime = 0;
                 gm.setStart();
+                // The game start reads the endless stage into the level number: a level keeps the one chosen.
+                if (gm.curGameMode == GameMode.level) gm.curLevelNum = levelNum;
                 PrefStore.SetInt("isCanRevive", 1);
                 BallsControl.inst?.myStart();
                 BlockControl.inst?.myStart();
                 hud?.InitUI(true);
                 topAdsReset?.Invoke();
                 ShowBanner(true);
+                // A level chosen from the list opens at once; a replay waits for the start overlay's first drag.
+                if (gm.curGameMode == GameMode.level && !isShown(uiType.guideUI)) gm.setGameState(gameState.canShoot);
                 break;
             case 1:
                 gm.setGameState(gm.preGameState);
@@ -173,12 +175,23 @@ public sealed partial class UIcontroller
 
     // ---------------------------------------------------------------- starting runs
 
+    /// <summary>Starts level <paramref name="level"/>; a level whose file cannot be read is refused (see
+    /// <see cref="refuseLevel"/>).</summary>
     public void levelStart(int level)
     {
-        gm.curGameMode = GameMode.level;
-        gm.curLevelNum = level;
-        loadLevel?.Invoke(level);
+        var g = gm;
+        g.curGameMode = GameMode.level;
+        g.curLevelNum = level;
+        levelNum = level;
+        g.levelData.setLevel(level);
+        if (g.levelData.curLevelData == null)
+        {
+            refuseLevel(level, g.levelData.lastError);
+            return;
+        }
         Log.Info("start level:" + level);
+        // A level chosen from the list opens at once: the start overlay of the run left behind the menu goes.
+        if (isShown(uiType.guideUI)) switchUI(uiType.guideUI, false);
         gamePlay(0);
     }
 
@@ -271,6 +284,8 @@ public sealed partial class UIcontroller
         neituiShow?.Invoke(false);
         Time.timeScale = 1;
         HideScreen(uiType.pauseUI);
+        // After the last level the player goes back to the level list.
+        showLevelList();
     }
 
     void HideScreen(uiType type)
@@ -292,6 +307,7 @@ public sealed partial class UIcontroller
         if (gm.curGameMode != GameMode.endLess)
         {
             fleet?.StopCoroutine("skipCountdown");
+            if (gm.curGameMode == GameMode.level) showLevelResult(state);
             return;
         }
         switchUI(uiType.gameOverUI, true);
