@@ -261,6 +261,10 @@ public sealed class RaylibWindowHost : GameHost
 
     protected override void BeginDraw()
     {
+        // Input from a recording (a replay) came with its own window size: the window keeps to it, so that what is
+        // drawn is what the recorded game saw.
+        if (InputSource != null && (Raylib.GetScreenWidth() != Screen.width || Raylib.GetScreenHeight() != Screen.height) && !Fullscreen)
+            Raylib.SetWindowSize(Screen.width, Screen.height);
         Raylib.BeginDrawing();
         renderer.BeginFrame();
     }

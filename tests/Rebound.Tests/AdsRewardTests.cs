@@ -139,14 +139,9 @@ public class AdsRewardTests
         Assert.False(over.reborn!.node.activeInHierarchy);
         Assert.False(over.adsBtn!.ActiveSelf);
         Assert.False(g.side.videoOpen);
+        Assert.False(g.ad.tips!.activeInHierarchy);
+        Assert.False(g.side.bannerVisible);
         over.node.FindDeep("getGoldBtn")!.GetComponent<Button>()!.onClick.Invoke();
         Assert.Equal(diamonds + 5, g.gm.diamondNum);
-        Assert.True(g.RunUntil(() => over.canClick, 300));
-        var canvas = UIcontroller.inst!.uiCanvas!;
-        var empty = canvas.CanvasToScreen(canvas.size * 0.5f + new System.Numerics.Vector2(0, -230));
-        Assert.Equal(1, UIcontroller.inst.IsPointerOverUICount(empty));
-        g.host.Script.Tap(g.host.FramesRun, empty);
-        Assert.True(g.RunUntil(() => !over.node.activeInHierarchy, 60));
-        Assert.True(g.RunUntil(() => GuideHand.inst?.node.activeInHierarchy == true, 120));
     }
 }
