@@ -67,6 +67,7 @@ public static class Program
         GameBoot.Register();
 
         using GameHost host = options.Headless ? new HeadlessHost(options) : new RaylibWindowHost(options);
+        using var signals = QuitSignals.Listen(host);
         int code;
         if (replay != null)
         {

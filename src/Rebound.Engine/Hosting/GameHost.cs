@@ -47,6 +47,13 @@ public abstract class GameHost : IDisposable
     /// <summary>Called with the frame and its real-time delta once the frame's input is final, just before it runs
     /// (a replay recording what the game saw).</summary>
     public Action<int, float>? FrameInputReady { get; set; }
+    volatile bool closeAsked;
+
+    /// <summary>
+    /// Asks the run to end as a closed window does (from any thread): the frame under way finishes, then the
+    /// game gets its quit message and the store is saved.
+    /// </summary>
+    public void RequestClose() => closeAsked = true;
 
     protected GameHost(GameHostOptions options)
     {
@@ -95,7 +102,7 @@ public abstract class GameHost : IDisposable
             Screen.height = state.Height;
         }
         SetBackground(state.InBackground);
-        if (state.CloseRequested || Runtime.QuitRequested)
+        if (state.CloseRequested || closeAsked || Runtime.QuitRequested)
         {
             Finish();
             return false;
@@ -111,10 +118,11 @@ public abstract class GameHost : IDisposable
         BeginDraw();
         RenderSystem.Draw(Renderer);
         FramesRun++;
-        bool last = (Options.Frames > 0 && FramesRun >= Options.Frames) || Runtime.QuitRequested;
+        bool last = (Options.Frames > 0 && FramesRun >= Options.Frames) || Runtime.QuitRequested || closeAsked;
         if (last) LastFrameDrawn();
         EndDraw();
         Runtime.EndFrame();
+        NativeHeap.TrimIfDue();
         if (last || Runtime.QuitRequested)
         {
             Finish();
