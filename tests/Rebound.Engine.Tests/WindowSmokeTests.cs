@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
 using Rebound.Engine.RaylibHost;
+using Rebound.Testing;
 using Xunit.Abstractions;
 
 namespace Rebound.Engine.Tests;
@@ -26,25 +27,10 @@ public class WindowSmokeTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    /// <summary>rebound-game.dll of the same configuration as this test build (test.sh builds the solution first).</summary>
-    static string GameDll()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var config = here.Parent?.Name ?? "Debug"; // .../bin/<config>/<tfm>
-        for (var d = here; d != null; d = d.Parent)
-        {
-            if (!File.Exists(Path.Combine(d.FullName, "Rebound.sln"))) continue;
-            var dll = Path.Combine(d.FullName, "src", "Rebound.Desktop", "bin", config, here.Name, "rebound-game.dll");
-            Assert.True(File.Exists(dll), $"{dll} is missing: build the solution first (dotnet build Rebound.sln)");
-            return dll;
-        }
-        throw new InvalidOperationException("the repository root (Rebound.sln) was not found above " + here.FullName);
-    }
-
     (int code, string stdout, string stderr) RunGame(IEnumerable<string> args, bool withDisplay = true)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(GameDll());
+        psi.ArgumentList.Add(ChildProcess.GameDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "xdg");
         if (!withDisplay)

@@ -248,7 +248,7 @@ public sealed class EditorPaintTests
         var free = h.editor.zoom.FreeArea();
         Assert.True(free.Contains(cam.WorldToScreenPoint(new Vector2(-0.5f, -0.5f))));
         Assert.True(free.Contains(cam.WorldToScreenPoint(new Vector2(6.5f, 13.5f))));
-        h.Key(KeyCode.Equals);
+        h.Key(KeyCode.Equal);
         Assert.Equal(start - 1, cam.orthographicSize, 3);
         h.Tap("ZoomOutButton");
         h.Key(KeyCode.Minus);

@@ -225,6 +225,35 @@ public static class TextId
     public const int EraseQuestion = 359;
     public const int ResetProgress = 360;
     public const int TopOfferBalls = 361;
+    // Desktop comforts: replays, seeds, the daily challenge, key hints, options (420–479).
+    /// <summary>"Replay · seed {0}": the replay strip; {0} = the seed.</summary>
+    public const int ReplaySeed = 420;
+    public const int ReplayAsRecorded = 421;
+    public const int ReplayDiverged = 422;
+    /// <summary>"Seed {0}": the run's seed on the game-over screen.</summary>
+    public const int RunSeed = 423;
+    /// <summary>"Daily challenge {0}": {0} = the challenge's date.</summary>
+    public const int DailyOn = 424;
+    public const int DailyChallenge = 425;
+    /// <summary>"Today's best": the caption of the daily challenge's best score.</summary>
+    public const int DailyBest = 426;
+    public const int SaveReplay = 427;
+    public const int ReplaySaved = 428;
+    public const int ReplayNotSaved = 429;
+    public const int KeysHint = 430;
+    public const int PadHint = 431;
+    public const int MoreSettings = 432;
+    public const int OptionsTitle = 433;
+    public const int AdsOption = 434;
+    public const int Volume = 435;
+    public const int Music = 436;
+    public const int Effects = 437;
+    public const int ReducedMotion = 438;
+    public const int UiScale = 439;
+    public const int ColourBlind = 440;
+    public const int On = 441;
+    public const int Off = 442;
+    public const int DailyTag = 443;
 
     /// <summary>The game-over title for a run's score.</summary>
     public static int OverTitleFor(int score) =>

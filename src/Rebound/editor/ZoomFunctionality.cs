@@ -71,7 +71,7 @@ public sealed class ZoomFunctionality : Component
     {
         var e = editor;
         if (e == null || !e.keysLive) return;
-        if (Input.GetKeyDown(KeyCode.Equals) || Input.GetKeyDown(KeyCode.KeypadPlus)) ZoomIn();
+        if (Input.GetKeyDown(KeyCode.Equal) || Input.GetKeyDown(KeyCode.KeypadPlus)) ZoomIn();
         else if (Input.GetKeyDown(KeyCode.Minus) || Input.GetKeyDown(KeyCode.KeypadMinus)) ZoomOut();
         else if (Input.GetKeyDown(KeyCode.Alpha0)) ZoomDefault();
     }
@@ -103,10 +103,11 @@ public sealed class MoveCamera : Component
         if (e.keysLive)
         {
             float step = PanSpeed * cam.orthographicSize * Time.unscaledDeltaTime;
-            if (Input.GetKey(KeyCode.Left)) move.X -= step;
-            if (Input.GetKey(KeyCode.Right)) move.X += step;
-            if (Input.GetKey(KeyCode.Up)) move.Y += step;
-            if (Input.GetKey(KeyCode.Down)) move.Y -= step;
+            // Keys the interface took this frame (moving its focus ring) do not move the view.
+            if (Input.GetKey(KeyCode.Left) && !UISystem.IsKeyUsed(KeyCode.Left)) move.X -= step;
+            if (Input.GetKey(KeyCode.Right) && !UISystem.IsKeyUsed(KeyCode.Right)) move.X += step;
+            if (Input.GetKey(KeyCode.Up) && !UISystem.IsKeyUsed(KeyCode.Up)) move.Y += step;
+            if (Input.GetKey(KeyCode.Down) && !UISystem.IsKeyUsed(KeyCode.Down)) move.Y -= step;
         }
         float wheel = Input.mouseScrollDelta;
         if (wheel != 0 && !UISystem.IsPointerOverGameObject())

@@ -119,7 +119,7 @@ public sealed class ADManager : Component
                 CreateBannerAd();
             }
         }
-        if (Input.GetKeyDown(KeyCode.Escape)) VivoSDK.Instance?.ExitGameNotify();
+        if (Input.GetBackDown()) VivoSDK.Instance?.ExitGameNotify();
     }
 
     public void CreateBannerAd()
