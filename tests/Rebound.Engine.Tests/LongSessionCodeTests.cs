@@ -44,9 +44,9 @@ public sealed class LongSessionCodeTests : IDisposable
         }
 
         for (int i = 0; i < 5; i++) CopyAndCollect(); // warm-up: first calls and tiering
-        long before = JitInfo.GetCompiledMethodCount();
+        long before = JitInfo.GetCompiledMethodCount(currentThread: true);
         for (int i = 0; i < 40; i++) CopyAndCollect();
-        long added = JitInfo.GetCompiledMethodCount() - before;
+        long added = JitInfo.GetCompiledMethodCount(currentThread: true) - before;
         Assert.True(added < 5, $"{added} methods compiled by 40 more rounds of copies");
     }
 }

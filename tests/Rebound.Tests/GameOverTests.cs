@@ -95,7 +95,10 @@ public class GameOverTests
     [Fact]
     public void Closing_the_no_video_notice_leaves_the_screen_as_it_was_for_another_try()
     {
-        using var g = new AdsGame(consent: true, adsOn: false, settings: AdsGame.Quick());
+        // Ads on, but the rewarded video never loads (its placement is refused): the offer is made, no video comes.
+        var settings = AdsGame.Quick();
+        settings.rewardId = "not-a-placement";
+        using var g = new AdsGame(consent: true, settings: settings);
         var over = g.LoseRun(gold: 0);
         Settle(g);
         Assert.True(over.canClick);

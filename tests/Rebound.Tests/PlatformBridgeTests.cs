@@ -143,9 +143,9 @@ public class PlatformBridgeTests : IDisposable
             GC.WaitForPendingFinalizers();
         }
         for (int i = 0; i < 5; i++) Burst();
-        long before = System.Runtime.JitInfo.GetCompiledMethodCount();
+        long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         for (int i = 0; i < 40; i++) Burst();
-        long added = System.Runtime.JitInfo.GetCompiledMethodCount() - before;
+        long added = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
         Assert.True(added < 5, $"{added} methods compiled by 40 more bursts of messages");
         Assert.Equal(45 * 3, Log.Captured.Count(l => l == "rewardVideoAdReadyok"));
     }

@@ -369,6 +369,26 @@ public sealed class Rigidbody2D : Component
         if (nodeRef != null && !nodeRef.destroyed) Physics2D.MarkSubtreeForAttach(nodeRef);
     }
 
+    /// <summary>Takes the body out of the world for a restart (the rigidbody stays listed; its colliders are detached first).</summary>
+    internal void DropBody()
+    {
+        if (body == null) return;
+        var v = body.LinearVelocity;
+        velocityValue = new Vector2(v.X, v.Y);
+        angularVelocityValue = body.AngularVelocity * Physics2D.Rad2Deg;
+        Physics2D.BreakPairsOfBody(body);
+        var old = body;
+        body = null;
+        attached.Clear();
+        if (old.World != null) old.World.Remove(old);
+    }
+
+    /// <summary>Makes the body again in the current world after <see cref="DropBody"/>.</summary>
+    internal void RecreateBody()
+    {
+        if (body == null && nodeRef != null && !destroyed) CreateBody();
+    }
+
     static BodyType ToAether(RigidbodyType2D t) => t switch
     {
         RigidbodyType2D.Kinematic => BodyType.Kinematic,

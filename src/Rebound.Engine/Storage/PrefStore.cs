@@ -7,7 +7,7 @@ namespace Rebound.Engine;
 /// Until a file is opened (and whenever one cannot be used) the store simply works in memory; while the file
 /// cannot be written (a full disk, a read-only folder) the changes wait in memory and are written once it can be.
 /// </summary>
-public static class PrefStore
+public static partial class PrefStore
 {
     static readonly object gate = new();
     static readonly StoreContents loaded = new();

@@ -26,6 +26,12 @@ public enum CanvasScaleMode
 public sealed class Canvas : Component
 {
     public int sortingOrder;
+    /// <summary>
+    /// The size of the interface's elements (a player's setting, 1 = as laid out): each top-level element — a child of
+    /// the canvas, or of a screen that covers the whole canvas — is drawn and hit-tested scaled about its pivot, growing
+    /// only as far as it stays inside the canvas. Backgrounds that stretch over their parent are left as they are.
+    /// </summary>
+    public float elementScale = 1f;
     public Vector2 referenceResolution = new(1080, 1920);
     public CanvasScaleMode scaleMode = CanvasScaleMode.Fit;
     /// <summary>With <see cref="CanvasScaleMode.ScaleWithScreenSize"/>: 0 matches the width, 1 the height.</summary>

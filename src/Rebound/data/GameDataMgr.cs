@@ -136,6 +136,7 @@ public sealed class GameDataMgr : Component
             Read("BlockScore", blockScoreData.ReadData) &&
             Read("ItemRateFix", itemRateFixData.ReadData) &&
             Read("BlockColor", colorData.ReadData) &&
+            Read("BlockColorBlind", colorData.ReadColourBlind) &&
             Read("Skin", skinData.ReadData) &&
             Read("newLevelData", newLevelData.ReadData) &&
             Read("ItemGrade", itemGradeData.ReadData);

@@ -145,7 +145,7 @@ public static class TableRules
             case "BlockType": BlockType(c); break;
             case "BlockScore": BlockScore(c); break;
             case "ItemRateFix": ItemRateFix(c); break;
-            case "BlockColor": BlockColor(c); break;
+            case "BlockColor": case "BlockColorBlind": BlockColor(c); break;
             case "Skin": Skin(c); break;
             case "newLevelData": Stages(c); break;
             case "ItemGrade": ItemGrade(c); break;

@@ -69,7 +69,7 @@ public sealed class ADManager : Component
         {
             StartSdk();
             person.SetActive(false);
-            Runtime.LoadScene("game");
+            Runtime.LoadScene(GameScenes.PlayScene);
         }
         else person.SetActive(true);
     }
@@ -80,7 +80,7 @@ public sealed class ADManager : Component
         PrefStore.SetInt("version", 1);
         person?.SetActive(false);
         StartSdk();
-        Runtime.LoadScene("game");
+        Runtime.LoadScene(GameScenes.PlayScene);
     }
 
     void OnReject()
@@ -119,7 +119,7 @@ public sealed class ADManager : Component
                 CreateBannerAd();
             }
         }
-        if (Input.GetKeyDown(KeyCode.Escape)) VivoSDK.Instance?.ExitGameNotify();
+        if (Input.GetBackDown()) VivoSDK.Instance?.ExitGameNotify();
     }
 
     public void CreateBannerAd()

@@ -8,7 +8,7 @@ namespace Rebound;
 /// The phone side on a desktop: answers the same method calls as the phone's activity and sends the same named
 /// messages back to the callback receiver. Its ads are our own in-window screens: a rewarded video (an animated
 /// clip with a countdown and a close button), a banner strip, a native card, a floating icon and the exit dialog.
-/// With <see cref="PlatformSettings.adsEnabled"/> off, every load fails and no video is ever ready.
+/// With ads off (<see cref="PlatformSettings.adsShown"/>), every load fails and no video is ever ready.
 /// </summary>
 public sealed class DesktopAndroidSide : Component, IAndroidActivity
 {
@@ -73,7 +73,7 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
     {
         calls.Add(args.Length == 0 ? method : method + ":" + string.Join(",", args.Select(a => Convert.ToString(a, CultureInfo.InvariantCulture))));
         string Arg(int i) => i < args.Length ? Convert.ToString(args[i], CultureInfo.InvariantCulture) ?? "" : "";
-        bool adsOk = PlatformSettings.adsEnabled;
+        bool adsOk = PlatformSettings.adsShown;
         switch (method)
         {
             case "InitSDK":
@@ -123,14 +123,14 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
     public bool CallBool(string method, params object[] args)
     {
         calls.Add(method);
-        return method == "RewardAdIsReady" && PlatformSettings.adsEnabled && rewardLoaded && !videoOpen;
+        return method == "RewardAdIsReady" && PlatformSettings.adsShown && rewardLoaded && !videoOpen;
     }
 
     bool LoadOk(string pos, out string why)
     {
         why = "";
         if (!adSdkStarted) why = "sdk not started";
-        else if (!PlatformSettings.adsEnabled) why = "ads turned off";
+        else if (!PlatformSettings.adsShown) why = "ads turned off";
         else if (!PlatformSettings.IsPlacementId(pos)) why = "bad placement id";
         return why.Length == 0;
     }

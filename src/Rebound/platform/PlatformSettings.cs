@@ -29,8 +29,12 @@ public static class PlatformSettings
 {
     public const string SettingsPath = "platform/ads.json";
 
-    /// <summary>False when the player turned ads off (--no-ads): every readiness query answers false.</summary>
+    /// <summary>False for a run without ads (--no-ads): every readiness query answers false.</summary>
     public static bool adsEnabled = true;
+    /// <summary>The player turned ads off in the options (kept in the store, see <see cref="ComfortSettings"/>).</summary>
+    public static bool adsOffByPlayer;
+    /// <summary>Ads may show: the run allows them and the player has not turned them off.</summary>
+    public static bool adsShown => adsEnabled && !adsOffByPlayer;
 
     static AdSettings? cached;
     static readonly Regex Hex32 = new("^[0-9a-f]{32}$", RegexOptions.CultureInvariant);

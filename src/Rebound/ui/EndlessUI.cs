@@ -332,8 +332,8 @@ public sealed class EndlessDropBall : Component
 
     protected override void Awake()
     {
-        node.localPosition = new Vector2(Rand.Range(-200, 200), 1000);
+        node.localPosition = new Vector2(Rand.Visual.Range(-200, 200), 1000);
         var img = GetComponent<Image>();
-        if (img != null && palette is { Length: > 0 }) img.color = palette[Rand.Range(0, palette.Length)];
+        if (img != null && palette is { Length: > 0 }) img.color = palette[Rand.Visual.Range(0, palette.Length)];
     }
 }

@@ -106,11 +106,18 @@ public sealed class GameOverUI : Component
         PlatformHelper.instance?.showBanner(false);
 
         score = (int)(field?.curScore ?? 0);
-        int best = PrefStore.GetInt("bestScore", 0);
+        // A daily challenge keeps its own best, apart from the endless best.
+        string? dailyDay = RunControl.inst?.dailyDay;
+        int best = dailyDay != null ? DailyChallenge.BestOf(dailyDay) : PrefStore.GetInt("bestScore", 0);
         if (title != null) title.text = AdsKit.Txt(TextId.OverTitleFor(score));
         adsBtn?.SetActive(false);
         overBtn?.SetActive(false);
-        if (best < score)
+        if (best < score && dailyDay != null)
+        {
+            DailyChallenge.OfferScore(dailyDay, score);
+            if (bestScoreTxt != null) bestScoreTxt.text = score.ToString();
+        }
+        else if (best < score)
         {
             using (PrefStore.Atomic())
             {

@@ -73,7 +73,7 @@ public sealed class HistroyUI : BaseUI
             string score = Stored("historyScore" + k);
             var colour = colourOf(score);
             SetText(row, "IDTxt", i.ToString(CultureInfo.InvariantCulture) + ".", colour);
-            SetText(row, "dateTxt", Stored("historyDate" + k), colour);
+            SetText(row, "dateTxt", DailyChallenge.HistoryDate(k, Stored("historyDate" + k)), colour);
             SetText(row, "scoreTxt", score, colour);
             SetText(row, "timeTxt", Stored("historyTime" + k), colour);
             var bg = row.GetComponent<Image>();

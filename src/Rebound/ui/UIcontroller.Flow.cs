@@ -28,6 +28,9 @@ public sealed partial class UIcontroller
     public Action<int, Action?>? showAwardEffect;
     /// <summary>Told of every end of a run, in both modes (1 stage cleared, 0 lost).</summary>
     public Action<int>? GameOverHook;
+    /// <summary>Told just before a run is laid out (the start routine's kind: 0 new, 2 saved, 4 half start); not for
+    /// the continues of a run (resume from pause, revive, reborn).</summary>
+    public Action<int>? runLayingOut;
 
     /// <summary>A half-hour of absence pays the stage's gold once; at most 16 half-hours are paid.</summary>
     public const double OfflineUnitSeconds = 1800;
@@ -122,6 +125,7 @@ public sealed partial class UIcontroller
         showPauseBtn(true);
         neituiShow?.Invoke(false);
         var hud = runGameUI ?? RunGameUI.inst;
+        if (type is not (1 or 3 or 5)) runLayingOut?.Invoke(type);
         switch (type)
         {
             case 0:
@@ -176,6 +180,7 @@ public sealed partial class UIcontroller
     public void levelStart(int level)
     {
         var g = gm;
+        CustomLevel.current = null;
         g.curGameMode = GameMode.level;
         g.curLevelNum = level;
         levelNum = level;
@@ -186,8 +191,11 @@ public sealed partial class UIcontroller
             return;
         }
         Log.Info("start level:" + level);
-        // A level chosen from the list opens at once: the start overlay of the run left behind the menu goes.
+        // A level chosen from the list opens at once: the start overlay of the run left behind the menu goes, and so
+        // does that run (the menu can open over it without clearing it).
         if (isShown(uiType.guideUI)) switchUI(uiType.guideUI, false);
+        StopCoroutine("gamePlay");
+        ClearRun();
         gamePlay(0);
     }
 
@@ -251,7 +259,9 @@ public sealed partial class UIcontroller
 
     public void playNextLevel()
     {
+        if (leaveToEditor()) return;
         ClearRun();
+        if (nextMyLevel()) return;
         var g = gm;
         if (g.curLevelNum >= g.maxLevel)
         {
@@ -266,6 +276,8 @@ public sealed partial class UIcontroller
 
     public void enterMain(int index)
     {
+        if (leaveToEditor()) return;
+        CustomLevel.current = null;
         ClearRun();
         showPauseBtn(false);
         gm.setGameState(gameState.mainUI);
@@ -381,6 +393,7 @@ public sealed partial class UIcontroller
         g.curGameMode = GameMode.endLess;
         Time.timeScale = 1;
         uiScore = 0;
+        runLayingOut?.Invoke(0);
         g.setStart();
         PrefStore.SetInt("isCanRevive", 1);
         BallsControl.inst?.myStart();
