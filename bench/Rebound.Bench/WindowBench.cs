@@ -107,7 +107,7 @@ public static class WindowBench
             var w = new double[window];
             double lastMedian = double.NaN;
             int warm = 0;
-            for (; warm < 3000; warm += window)
+            for (; warm < 1200; warm += window)
             {
                 for (int i = 0; i < window; i++) w[i] = Frame();
                 Array.Sort(w);

@@ -89,7 +89,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
             disc = Raylib.LoadTextureFromImage(img);
         }
         Raylib.GenTextureMipmaps(ref disc);
-        Raylib.SetTextureFilter(disc, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(disc, TextureFilter.Bilinear);
+        // bilinear within the nearest mip level: the levels are close enough for an edge a pixel wide, and under a
+        // software renderer blending two levels costs most of what a disc pixel costs
+        const int MinFilter = 0x2801, LinearMipmapNearest = 0x2701;
+        Rlgl.TextureParameters(disc.Id, MinFilter, LinearMipmapNearest);
         Raylib.SetTextureWrap(disc, TextureWrap.Clamp);
     }
 
@@ -107,6 +111,14 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
         return disc.Id;
     }
 
+    /// <summary>Like <see cref="Own"/>, for a fill of one colour: raylib's one-pixel white texture, the cheapest
+    /// to sample.</summary>
+    uint Solid()
+    {
+        Own();
+        return Rlgl.GetTextureIdDefault();
+    }
+
     /// <summary>raylib is about to draw or change state itself: our vertices go first.</summary>
     void Raylib_()
     {
@@ -122,7 +134,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
         raylibPending = false;
     }
 
-    // Solid fill samples the middle of the disc, where every mip level is opaque.
+    // A fill of one colour samples the white texture; the middle of the disc is as white at every mip level.
     const float SolidUV = 0.5f;
     static BatchVertex V(Vector2 p, uint c) => new(p.X, p.Y, SolidUV, SolidUV, c);
     static BatchVertex V(float x, float y, uint c) => new(x, y, SolidUV, SolidUV, c);
@@ -150,7 +162,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
     public void FillGradientRect(Rect r, EColor top, EColor bottom)
     {
         if (r.width <= 0 || r.height <= 0) return;
-        uint t = P(top), b = P(bottom), tex = Own();
+        uint t = P(top), b = P(bottom), tex = Solid();
         batch.Quad(tex, V(r.xMin, r.yMin, t), V(r.xMin, r.yMax, b), V(r.xMax, r.yMax, b), V(r.xMax, r.yMin, t));
     }
 
@@ -180,14 +192,19 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
         Span<float> xs = stackalloc float[] { r.xMin - e, r.xMin + rad, r.xMax - rad, r.xMax + e };
         Span<float> ys = stackalloc float[] { r.yMin - e, r.yMin + rad, r.yMax - rad, r.yMax + e };
         Span<float> us = stackalloc float[] { 0f, 0.5f, 0.5f, 1f };
+        // a large middle is drawn from the white texture: cheaper to fill, and one more draw call only where it pays
+        bool solidMiddle = (xs[2] - xs[1]) * (ys[2] - ys[1]) > 48 * 48;
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
                 if (xs[i + 1] <= xs[i] || ys[j + 1] <= ys[j]) continue;
+                if (i == 1 && j == 1 && solidMiddle) continue;
                 batch.Quad(tex,
                     new BatchVertex(xs[i], ys[j], us[i], us[j], c), new BatchVertex(xs[i + 1], ys[j], us[i + 1], us[j], c),
                     new BatchVertex(xs[i + 1], ys[j + 1], us[i + 1], us[j + 1], c), new BatchVertex(xs[i], ys[j + 1], us[i], us[j + 1], c));
             }
+        if (solidMiddle)
+            batch.Quad(Solid(), V(xs[1], ys[1], c), V(xs[2], ys[1], c), V(xs[2], ys[2], c), V(xs[1], ys[2], c));
     }
 
     static int CornerSegments(float radius) => Segments(radius) / 4 + 2;
@@ -324,7 +341,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
             outer[i] = p[i] + m;
             nPrev = nNext;
         }
-        uint tex = Own(), c0 = Clear0(c);
+        uint tex = Solid(), c0 = Clear0(c);
         for (int i = 1; i + 1 < n; i++) batch.Triangle(tex, V(inner[0], c), V(inner[i], c), V(inner[i + 1], c));
         for (int i = 0; i < n; i++)
         {
@@ -352,7 +369,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
             miters[i] = Miter(nPrev, nNext) * 2f; // a mitre of unit offset
             nPrev = nNext;
         }
-        uint tex = Own(), c0 = Clear0(c);
+        uint tex = Solid(), c0 = Clear0(c);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
@@ -372,7 +389,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
         if (points.Length < 3) return;
         bool perVertex = colors.Length >= points.Length;
         uint one = colors.Length > 0 ? P(colors[0]) : 0xFFFFFFFFu;
-        uint tex = Own();
+        uint tex = Solid();
         for (int i = 0; i + 2 < points.Length; i++)
         {
             if (perVertex) batch.Triangle(tex, V(points[i], P(colors[i])), V(points[i + 1], P(colors[i + 1])), V(points[i + 2], P(colors[i + 2])));
@@ -388,7 +405,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
         if (n < 2) return;
         bool perVertex = colors.Length >= pairs.Length;
         uint one = colors.Length > 0 ? P(colors[0]) : 0xFFFFFFFFu;
-        uint tex = Own();
+        uint tex = Solid();
         // outer left, inner left, inner right, outer right of the previous section
         BatchVertex pOl = default, pIl = default, pIr = default, pOr = default;
         for (int i = 0; i < n; i++)
