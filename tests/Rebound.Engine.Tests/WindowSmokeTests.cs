@@ -144,6 +144,18 @@ public class WindowSmokeTests : IDisposable
         Assert.True(disc >= 40, $"disc: {disc} of 120 edge pixels blended");
         Assert.True(ring >= 40, $"ring: {ring} of 120 edge pixels blended");
         Assert.True(triangle >= 40, $"triangle: {triangle} of 120 edge pixels blended");
+        // The disc covers its own area: its red, counted as a share of each pixel over the row's background, adds
+        // up to π r² (a disc drawn too large or too small, or with a lost edge, does not).
+        double covered = 0;
+        for (int y = (int)(35 * s); y < (int)(125 * s); y++)
+        {
+            int bg = px[(y * w + (int)(24 * s)) * 4];
+            for (int x = (int)(25 * s); x < (int)(115 * s); x++)
+                covered += Math.Clamp((px[(y * w + x) * 4] - bg) / (255.0 - bg), 0, 1);
+        }
+        double area = Math.PI * 40 * s * 40 * s;
+        output.WriteLine($"disc coverage {covered:0} of {area:0} pixels");
+        Assert.InRange(covered / area, 0.985, 1.015);
     }
 
     [Theory]
