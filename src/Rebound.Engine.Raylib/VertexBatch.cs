@@ -105,8 +105,9 @@ public sealed unsafe class VertexBatch : IDisposable
         uint shader = Rlgl.GetShaderIdDefault();
         var locs = Rlgl.GetShaderLocsDefault();
         Rlgl.EnableShader(shader);
-        // raylib's modelview (identity but for a high-DPI scale) after its projection, as its own batch draws
-        var mvp = Matrix4x4.Multiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        // the modelview (identity but for a high-DPI scale), then the projection, as raylib's own batch draws:
+        // raylib's rlMatrixMultiply(a, b) is Matrix4x4.Multiply(b, a) over the same memory
+        var mvp = Matrix4x4.Multiply(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview());
         Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
         var white = new Vector4(1, 1, 1, 1);
         int diffuse = locs[(int)ShaderLocationIndex.ColorDiffuse];
