@@ -14,11 +14,16 @@ public class TrailTests : IDisposable
 
     static Trail Bare() => new Node("trail").AddComponent<Trail>();
 
-    static float OffLine(Vector2 a, Vector2 mid, Vector2 b)
+    static float DistanceToTrail(Trail t, Vector2 p)
     {
-        var ab = b - a;
-        var am = mid - a;
-        return MathF.Abs(ab.X * am.Y - ab.Y * am.X) / ab.Length();
+        float best = float.MaxValue;
+        for (int i = 0; i + 1 < t.len; i++)
+        {
+            Vector2 a = t.Point(i + 1).point, b = t.Point(i).point, ab = b - a;
+            float k = ab.LengthSquared() > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1) : 0;
+            best = MathF.Min(best, Vector2.Distance(p, a + ab * k));
+        }
+        return best;
     }
 
     public static readonly TheoryData<string, int> Paths = new()
@@ -104,25 +109,21 @@ public class TrailTests : IDisposable
         var trail = ball.node.Find("trail")!.GetComponent<Trail>()!;
         var rec = (RecordingRenderer)h.host.Renderer;
         int frames = 0;
+        var path = new List<Vector2>();
         for (; frames < 100 && ball.curType == ballState.run; frames++)
         {
             h.Run(1);
             Assert.True(trail.isPlay);
-            // every point kept between two others is a turn of the path
-            for (int i = 1; i + 1 < trail.len; i++)
-            {
-                Vector2 a = trail.Point(i + 1).point, m = trail.Point(i).point, b = trail.Point(i - 1).point;
-                var d0 = Vector2.Normalize(m - a);
-                var d1 = Vector2.Normalize(b - m);
-                float turn = MathF.Abs(d0.X * d1.Y - d0.Y * d1.X);
-                Assert.True(OffLine(a, m, b) > Trail.MergeDistance * 0.99f || turn > 0.0039f || Vector2.Dot(d0, d1) <= 0,
-                    $"point {i} of {trail.len} lies on the line of its neighbours");
-            }
+            path.Add(trail.Point(0).point);
         }
         Assert.True(frames >= 40, $"the ball flew only {frames} frames");
-        // under two seconds: nothing has run out yet. The launch leaves in a straight line to the first wall: that
-        // whole stretch is one segment (a point a frame would space the points a fifth of a unit apart).
-        Assert.InRange(trail.len, 3, frames - 5);
+        // Under two seconds nothing has run out yet: every place the ball passed lies on the trail's line, and a
+        // point a frame is not needed for it.
+        float worst = path.Max(p => DistanceToTrail(trail, p));
+        Assert.True(worst <= Trail.MergeDistance + 1e-4f, $"the ball passed {worst} away from its trail");
+        Assert.InRange(trail.len, 3, frames * 2 / 3);
+        // The launch leaves in a straight line to the first wall: that whole stretch is one segment (a point a
+        // frame would space the points a fifth of a unit apart).
         float launchStretch = Vector2.Distance(trail.Point(trail.len - 1).point, trail.Point(trail.len - 2).point);
         Assert.True(launchStretch > 1f, $"the launch stretch is {launchStretch} long");
 

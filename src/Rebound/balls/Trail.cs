@@ -30,10 +30,13 @@ public sealed class Trail : Renderer
     public int len;
     public Vector2 trailDir = Vector2.One;
 
-    /// <summary>A point this close (world units) to the line through its neighbours is merged away.</summary>
-    public const float MergeDistance = 0.0015f;
-    /// <summary>...and only while the line turns by less than this (the sine of the angle), so curves keep their points.</summary>
-    const float MergeTurn = 0.004f;
+    /// <summary>Points are merged into one segment while every one of them stays this close (world units, about
+    /// a fifth of a pixel at 540 × 960) to it.</summary>
+    public const float MergeDistance = 0.003f;
+
+    // the points merged away into the newest segment (between the second newest point and the newest)
+    readonly Vector2[] merged = new Vector2[12];
+    int mergedCount;
 
     Wp[] ring = new Wp[16];
     int head = -1; // index of the newest point
@@ -57,6 +60,7 @@ public sealed class Trail : Renderer
         ring = new Wp[16];
         head = -1;
         len = 0;
+        mergedCount = 0;
         started = false;
     }
 
@@ -80,6 +84,7 @@ public sealed class Trail : Renderer
     {
         head = -1;
         len = 0;
+        mergedCount = 0;
     }
 
     public void changHeight(float changeScale) => height *= changeScale;
@@ -100,10 +105,18 @@ public sealed class Trail : Renderer
         if (len > 0 && Vector2.DistanceSquared(Point(0).point, p) <= minDistance) return;
         if (len >= 2 && Straight(Point(1).point, Point(0).point, p))
         {
-            // the newest point only carried the line on: it moves to the new end
+            // the newest point only carried the line on: it moves to the new end (a long stretch keeps every
+            // other point it merged to check the next ones against)
+            if (mergedCount == merged.Length)
+            {
+                for (int i = 0; i < merged.Length / 2; i++) merged[i] = merged[2 * i + 1];
+                mergedCount = merged.Length / 2;
+            }
+            merged[mergedCount++] = Point(0).point;
             ring[head & (ring.Length - 1)] = new Wp { point = p, upDir = Vector2.Normalize(Point(1).point - p), time = t };
             return;
         }
+        mergedCount = 0;
         var up = len > 0 ? Vector2.Normalize(Point(0).point - p) : new Vector2(0, 1);
         if (len == ring.Length) Grow();
         head = (head + 1) & (ring.Length - 1);
@@ -111,18 +124,24 @@ public sealed class Trail : Renderer
         len++;
     }
 
-    /// <summary>Whether <paramref name="mid"/> lies on the way from <paramref name="a"/> to <paramref name="b"/>.</summary>
-    static bool Straight(Vector2 a, Vector2 mid, Vector2 b)
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> can stand for the path
+    /// through <paramref name="mid"/> and the points merged before it: it goes on forward and none of them is
+    /// further than <see cref="MergeDistance"/> from it.</summary>
+    bool Straight(Vector2 a, Vector2 mid, Vector2 b)
     {
         var ab = b - a;
         float l = ab.Length();
-        if (l < 1e-6f) return false;
-        var am = mid - a;
-        if (MathF.Abs(ab.X * am.Y - ab.Y * am.X) / l > MergeDistance) return false;
-        var d0 = mid - a; var d1 = b - mid;
-        float l0 = d0.Length(), l1 = d1.Length();
-        if (l0 < 1e-6f || l1 < 1e-6f || Vector2.Dot(d0, d1) <= 0) return false;
-        return MathF.Abs(d0.X * d1.Y - d0.Y * d1.X) / (l0 * l1) < MergeTurn;
+        if (l < 1e-6f || Vector2.Dot(mid - a, b - mid) <= 0) return false;
+        if (Off(a, ab, l, mid) > MergeDistance) return false;
+        for (int i = 0; i < mergedCount; i++)
+            if (Off(a, ab, l, merged[i]) > MergeDistance) return false;
+        return true;
+    }
+
+    static float Off(Vector2 a, Vector2 ab, float l, Vector2 p)
+    {
+        var ap = p - a;
+        return MathF.Abs(ab.X * ap.Y - ab.Y * ap.X) / l;
     }
 
     void Grow()
@@ -153,6 +172,7 @@ public sealed class Trail : Renderer
             len--;
         }
         if (len == 0) head = -1;
+        if (len < 2) mergedCount = 0;
     }
 
     public override void Draw(IRenderer r, Camera camera)
