@@ -111,12 +111,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
         return disc.Id;
     }
 
-    /// <summary>Like <see cref="Own"/>, for a fill of one colour: raylib's one-pixel white texture, the cheapest
-    /// to sample.</summary>
+    /// <summary>Like <see cref="Own"/>, for a fill by vertex colours alone: drawn with a shader that samples no
+    /// texture, the cheapest fill a software renderer has.</summary>
     uint Solid()
     {
         Own();
-        return Rlgl.GetTextureIdDefault();
+        return VertexBatch.Flat;
     }
 
     /// <summary>raylib is about to draw or change state itself: our vertices go first.</summary>
@@ -134,7 +134,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
         raylibPending = false;
     }
 
-    // A fill of one colour samples the white texture; the middle of the disc is as white at every mip level.
+    // A flat fill samples nothing; where it is drawn textured the middle of the disc is white at every mip level.
     const float SolidUV = 0.5f;
     static BatchVertex V(Vector2 p, uint c) => new(p.X, p.Y, SolidUV, SolidUV, c);
     static BatchVertex V(float x, float y, uint c) => new(x, y, SolidUV, SolidUV, c);
@@ -192,7 +192,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
         Span<float> xs = stackalloc float[] { r.xMin - e, r.xMin + rad, r.xMax - rad, r.xMax + e };
         Span<float> ys = stackalloc float[] { r.yMin - e, r.yMin + rad, r.yMax - rad, r.yMax + e };
         Span<float> us = stackalloc float[] { 0f, 0.5f, 0.5f, 1f };
-        // a large middle is drawn from the white texture: cheaper to fill, and one more draw call only where it pays
+        // a large middle is drawn flat: cheaper to fill, and one more draw call only where it pays
         bool solidMiddle = (xs[2] - xs[1]) * (ys[2] - ys[1]) > 48 * 48;
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)

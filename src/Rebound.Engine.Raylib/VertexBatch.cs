@@ -96,32 +96,66 @@ public sealed unsafe class VertexBatch : IDisposable
         p[3] = a; p[4] = c; p[5] = d;
     }
 
+    /// <summary>The texture id of a run filled by its vertex colours alone, with a shader that samples nothing.</summary>
+    public const uint Flat = 0;
+
+    const string FlatVertex = @"#version 330
+in vec3 vertexPosition;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec4 fragColor;
+void main() { fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }";
+    const string FlatFragment = @"#version 330
+in vec4 fragColor;
+out vec4 finalColor;
+void main() { finalColor = fragColor; }";
+
+    uint flatShader;
+    int flatMvp = -1;
+    bool flatTried;
+
+    /// <summary>The flat shader, made on first use; 0 where it cannot be built (flat runs then sample raylib's white
+    /// texture with the default shader).</summary>
+    uint FlatShader()
+    {
+        if (flatTried) return flatShader;
+        flatTried = true;
+        var sh = Raylib.LoadShaderFromMemory(FlatVertex, FlatFragment);
+        if (sh.Id != 0 && sh.Id != Rlgl.GetShaderIdDefault())
+        {
+            flatShader = sh.Id;
+            flatMvp = Raylib.GetShaderLocation(sh, "mvp");
+        }
+        return flatShader;
+    }
+
     /// <summary>Draws what is waiting, in order, and empties the batch.</summary>
     public void Flush()
     {
         if (count == 0) { runs.Clear(); return; }
         if (!loaded) Load();
         Rlgl.UpdateVertexBuffer(vbo, verts, count * Stride, 0);
-        uint shader = Rlgl.GetShaderIdDefault();
-        var locs = Rlgl.GetShaderLocsDefault();
-        Rlgl.EnableShader(shader);
         // the modelview (identity but for a high-DPI scale), then the projection, as raylib's own batch draws:
         // raylib's rlMatrixMultiply(a, b) is Matrix4x4.Multiply(b, a) over the same memory
         var mvp = Matrix4x4.Multiply(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview());
-        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
-        var white = new Vector4(1, 1, 1, 1);
-        int diffuse = locs[(int)ShaderLocationIndex.ColorDiffuse];
-        if (diffuse >= 0) Rlgl.SetUniform(diffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
-        int sampler = locs[(int)ShaderLocationIndex.MapAlbedo];
-        int unit = 0;
-        if (sampler >= 0) Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1);
+        uint textured = Rlgl.GetShaderIdDefault(), flat = FlatShader();
+        uint current = uint.MaxValue;
         Rlgl.EnableVertexArray(vao);
         Rlgl.ActiveTextureSlot(0);
         for (int i = 0; i < runs.Count; i++)
         {
             int start = runs[i].start, end = i + 1 < runs.Count ? runs[i + 1].start : count;
             if (end <= start) continue;
-            Rlgl.EnableTexture(runs[i].tex);
+            uint tex = runs[i].tex;
+            uint want = tex == Flat && flat != 0 ? flat : textured;
+            if (want != current)
+            {
+                current = want;
+                Rlgl.EnableShader(want);
+                if (want == flat) Rlgl.SetUniformMatrix(flatMvp, mvp);
+                else SetDefaultUniforms(mvp);
+            }
+            if (want == textured) Rlgl.EnableTexture(tex == Flat ? Rlgl.GetTextureIdDefault() : tex);
             Rlgl.DrawVertexArray(start, end - start);
             DrawCalls++;
         }
@@ -132,10 +166,23 @@ public sealed unsafe class VertexBatch : IDisposable
         runs.Clear();
     }
 
+    static void SetDefaultUniforms(Matrix4x4 mvp)
+    {
+        var locs = Rlgl.GetShaderLocsDefault();
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        var white = new Vector4(1, 1, 1, 1);
+        int diffuse = locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (diffuse >= 0) Rlgl.SetUniform(diffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
+        int sampler = locs[(int)ShaderLocationIndex.MapAlbedo];
+        int unit = 0;
+        if (sampler >= 0) Rlgl.SetUniform(sampler, &unit, (int)ShaderUniformDataType.Int, 1);
+    }
+
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
+        if (flatShader != 0) Rlgl.UnloadShaderProgram(flatShader);
         if (loaded)
         {
             Rlgl.UnloadVertexBuffer(vbo);
