@@ -269,6 +269,7 @@ public sealed partial class BlockControl : Component
             int type = calculateNumberedBlockType();
             bossState = true;
             var boss = createNewBlockByNum(bossPos.X, bossPos.Y, type, newLevelInfo?.bossNum ?? 100);
+            boss.GetComponent<Block>()?.markBoss();
             var s = boss.localScale * 3;
             boss.localScale = Vector2.Zero;
             boss.DOScale(s, 0.6f).SetEase(Ease.OutBack).OnComplete(() =>
