@@ -119,11 +119,22 @@ public sealed class JuiceTests : IDisposable
         }
         var blocks = field.blockLst;
         Assert.True(blocks.Count > 40);
+        var cam = Camera.main!;
+        float ppu = cam.pixelsPerUnit * field.node.lossyScale.X;
+        // How far each block's drawing reaches from its centre, at the turn it was given.
+        var reachOf = blocks.ToDictionary(b => b, b =>
+        {
+            var centre = cam.WorldToPixel(b.position);
+            return b.GetComponent<Block>()!.getChildSprite()!.GetComponentsInChildren<ShapeRenderer>()
+                .SelectMany(DrawnPoints).Max(p => Vector2.Distance(p, centre)) / ppu;
+        });
+        Assert.Contains(blocks, b => b.GetComponent<Block>()!.btype == blockType.triangle);
         for (int i = 0; i < blocks.Count; i++)
             for (int j = i + 1; j < blocks.Count; j++)
             {
                 float d = Vector2.Distance(blocks[i].localPosition, blocks[j].localPosition);
-                Assert.True(d >= 2 * reach - 1e-4f, $"{blocks[i].name} and {blocks[j].name} are {d:0.000} apart");
+                Assert.True(d >= reachOf[blocks[i]] + reachOf[blocks[j]] - 0.01f,
+                    $"{blocks[i].name} and {blocks[j].name} overlap: {d:0.000} apart, reaching {reachOf[blocks[i]]:0.000} and {reachOf[blocks[j]]:0.000}");
             }
     }
 
