@@ -44,7 +44,7 @@ public sealed partial class Block : Component
     Routine? spin;
     BlockGlow? glow;
     BossTag? bossTag;
-    float numberSize;
+    float numberSize, numberOutline;
 
     /// <summary>The number's size for its count of digits: two digits at full size, longer numbers smaller so they
     /// stay about as wide as the shape.</summary>
@@ -65,7 +65,7 @@ public sealed partial class Block : Component
         {
             text = childSprite.Find("text")?.GetComponent<TextRenderer>();
             if (text != null) mrenderer = childSprite.GetComponent<Renderer>();
-            if (text != null) numberSize = text.fontSize;
+            if (text != null) { numberSize = text.fontSize; numberOutline = text.outlineWidth; }
             glow = childSprite.GetComponent<BlockGlow>();
             oriScale = childSprite.localScale;
             animator = childSprite.GetComponent<Animator>();
@@ -80,6 +80,7 @@ public sealed partial class Block : Component
         isRotation = false;
         // Back to the pool: the next use of this block is an ordinary one until it is made the boss again.
         bossTag?.node.SetActive(false);
+        if (text != null) text.outlineWidth = numberOutline;
     }
 
     public void initText(int num, int id, float angle, float scale, bool rotation, bool isAngle)
@@ -159,6 +160,8 @@ public sealed partial class Block : Component
             bossTag = (BossTag)n.AddComponent(new BossTag { label = label });
         }
         bossTag.node.SetActive(true);
+        // The boss is drawn three times larger: a thinner outline keeps its number crisp at that size.
+        if (text != null) text.outlineWidth = numberOutline * 0.5f;
     }
 
     public void updateText(float num)

@@ -37,19 +37,19 @@ public static class BlockTemplates
         var blk = new Block { btype = kind };
         bool numbered = true;
         var shape = Shape(child, Color.White, 10);
-        // The fill reaches this far; the rim's outer half takes it to the reach.
+        // The fill reaches this far; the rim's outer half takes it to the reach, where the ball meets the block.
         float extent = reach - BlockShapes.Rim * 0.5f;
         Vector2[] Rounded()
         {
             var (sides, corner, first) = Outline(kind);
             shape.Polygon(BlockShapes.RoundedPolygon(sides, extent, corner, first, BlockShapes.DrawSteps));
-            return BlockShapes.ColliderFor(sides, extent, corner, first);
+            return BlockShapes.ColliderFor(sides, reach, corner + BlockShapes.Rim * 0.5f, first);
         }
         switch (kind)
         {
             case blockType.circle:
                 shape.Circle(extent);
-                n.AddComponent<CircleCollider2D>().radius = extent;
+                n.AddComponent<CircleCollider2D>().radius = reach;
                 blk.canRotation = false;
                 break;
             case blockType.triangle:
@@ -98,7 +98,7 @@ public static class BlockTemplates
                 shape.Circle(extent - BlockShapes.Rim);
                 shape.color = Color.Hex("#ffc933");
                 shape.Outline(BlockShapes.Rim * 2, Color.Hex("#fff1a8"));
-                n.AddComponent<CircleCollider2D>().radius = extent - BlockShapes.Rim;
+                n.AddComponent<CircleCollider2D>().radius = reach;
                 break;
         }
         // Numbered shapes get a soft light rim so neighbouring colours stay apart.
