@@ -40,9 +40,9 @@ public sealed class JuiceTests : IDisposable
                 pts.Add(c.a - new Vector2(reach, 0));
                 continue;
             }
-            if (c.kind is DrawKind.FillRect or DrawKind.FillRoundedRect or DrawKind.StrokeRoundedRect)
+            if (c.kind is DrawKind.FillRect or DrawKind.FillRoundedRect or DrawKind.StrokeRoundedRect or DrawKind.Texture)
             {
-                // Only upright blocks draw boxes: their sides must fit.
+                // Boxes are drawn for upright blocks only, pictures for round things: their sides must fit.
                 var m = c.rect.center;
                 pts.Add(new Vector2(c.rect.xMin, m.Y)); pts.Add(new Vector2(c.rect.xMax, m.Y));
                 pts.Add(new Vector2(m.X, c.rect.yMin)); pts.Add(new Vector2(m.X, c.rect.yMax));

@@ -70,7 +70,9 @@ public sealed class BlockGlow : Component
     void Apply()
     {
         float k = age >= Duration ? 0 : 1 - age / Duration;
-        node.localScale = baseScale * (1 + PeakPop * k * k);
+        // With reduced motion the block only lights up.
+        float pop = Tween.reducedMotion ? 0 : PeakPop * k * k;
+        node.localScale = baseScale * (1 + pop);
         if (overlay == null) return;
         overlay.color = new Color(1, 1, 1, PeakAlpha * k);
         if (k <= 0) overlay.enabled = false;

@@ -234,7 +234,7 @@ public static class EffectTemplates
         field.effects_item_boom = Burst("itemBoom", parent, Color.Hex("#fff3b0"), 24);
         Flash(field.effects_item_boom, "ring", Color.Hex("#fff3b0"), 0.25f, 0.32f, 0.9f, 2.4f, 1f, fill: false);
 
-        field.flyScoreTxt = FlyText("flyScore", parent, Color.Hex("#ffe27a"), 1.7f).Also(n => n.AddComponent<FlayScoreTxt>());
+        field.flyScoreTxt = FlyText("flyScore", parent, Color.Hex("#ffe27a"), 1.5f).Also(n => n.AddComponent<FlayScoreTxt>());
         field.addTxt = FlyText("addTxt", parent, Color.Hex("#2ee59d"), 0.5f).Also(n => n.AddComponent<FlyTxt>());
         field.bigTxt = FlyText("bigTxt", parent, Color.Hex("#ff9f43"), 0.5f).Also(n => n.AddComponent<FlyTxt>());
         // The bomb's "-n" sits above the block, clear of the block's own number.
