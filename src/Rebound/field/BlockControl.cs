@@ -274,6 +274,8 @@ public sealed partial class BlockControl : Component
             boss.localScale = Vector2.Zero;
             boss.DOScale(s, 0.6f).SetEase(Ease.OutBack).OnComplete(() =>
             {
+                // The boss lands with a thud.
+                FieldShake.Play(0.3f, 0.08f);
                 waringY -= 0.5f;
                 willWaringY -= 0.5f;
                 BallsControl.inst?.setWaitBall();
