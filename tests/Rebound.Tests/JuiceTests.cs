@@ -139,6 +139,27 @@ public sealed class JuiceTests : IDisposable
     }
 
     [Fact]
+    public void Blocks_of_every_packaged_level_fit_the_level_s_cells()
+    {
+        using var h = Stage(1);
+        float reach = BlockShapes.ReachFor(h.field);
+        int read = 0;
+        for (int level = 1; level <= 50; level++)
+        {
+            var bytes = Assets.ReadBytes(LevelData.AssetPath(level));
+            Assert.NotNull(bytes);
+            Assert.True(LevelFile.TryRead(bytes!, out var text, out var error), error);
+            var info = LevelData.Parse(text, out error);
+            Assert.True(info != null, error);
+            // Level cells have no jitter: a block may reach half the cell's width, at any turn the file gives it.
+            float half = h.field.sceneWidth / info!.maxCol / 2;
+            Assert.True(reach * info.blockScale <= half, $"level {level}: blocks reach {reach * info.blockScale:0.000}, cells {half:0.000}");
+            read++;
+        }
+        Assert.Equal(50, read);
+    }
+
+    [Fact]
     public void The_number_is_drawn_upright_on_the_middle_of_a_spinning_block()
     {
         using var h = Stage(6);
