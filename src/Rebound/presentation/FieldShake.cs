@@ -15,8 +15,6 @@ public sealed class FieldShake : Component
     Vector2 applied, lastSet;
     bool active;
 
-    public static FieldShake? current;
-
     public Vector2 offset => applied;
     public bool isShaking => active;
 
@@ -28,7 +26,6 @@ public sealed class FieldShake : Component
         var cam = Camera.main;
         if (cam == null) return;
         var s = cam.node.GetComponent<FieldShake>() ?? cam.node.AddComponent<FieldShake>();
-        current = s;
         s.Begin(seconds, amount);
     }
 
@@ -39,11 +36,6 @@ public sealed class FieldShake : Component
         duration = MathF.Max(0.05f, seconds);
         age = 0;
         active = true;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (current == this) current = null;
     }
 
     protected override void OnDisable() => Settle();
