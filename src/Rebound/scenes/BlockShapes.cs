@@ -13,7 +13,8 @@ public static class BlockShapes
     /// <summary>How far any part of a block may reach from its centre: half the narrowest cell (the 6-column row's
     /// 0.7) less the largest jitter of a block in it (0.04).</summary>
     public static float ReachFor(BlockControl field) =>
-        MathF.Min(field.blockGap6 * 0.5f - MathF.Abs(field.offsetXY6.X), field.blockGap5 * 0.5f - MathF.Abs(field.offsetXY5.X));
+        // Rounded to a thousandth: 0.35 − 0.04 is then exactly the 0.31 a round block has always had.
+        MathF.Round(MathF.Min(field.blockGap6 * 0.5f - MathF.Abs(field.offsetXY6.X), field.blockGap5 * 0.5f - MathF.Abs(field.offsetXY5.X)), 3);
 
     /// <summary>The width of the light rim drawn on a numbered shape (half of it lies outside the fill).</summary>
     public const float Rim = 0.02f;
