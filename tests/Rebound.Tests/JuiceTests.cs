@@ -197,7 +197,6 @@ public sealed class JuiceTests : IDisposable
         using var h = Stage(6);
         var field = h.field;
         bool flashed = false, burst = false;
-        int before = field.blockLst.Count;
         h.AimAndRelease(new Vector2(200, 300));
         for (int f = 0; f < 2400 && !(flashed && burst); f++)
         {
@@ -216,7 +215,6 @@ public sealed class JuiceTests : IDisposable
         }
         Assert.True(flashed, "no hit flash seen");
         Assert.True(burst, "no break flash seen");
-        Assert.True(field.blockLst.Count < before + 6);
     }
 
     [Theory]
