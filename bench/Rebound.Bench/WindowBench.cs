@@ -5,7 +5,7 @@ using Rebound.Engine.RaylibHost;
 namespace Rebound.Bench;
 
 /// <summary>
-/// The real window (run it under xvfb-run) with the host's 60 fps pacing off: a full field of seven rows and
+/// The real window (run it under xvfb-run) with the host's 60 fps pacing off, the start overlay closed: a full field of seven rows and
 /// 100 balls in flight with their trails, as play has them (topped up whenever some land), the store in a real
 /// file. Every frame is timed from the start of the host's step to the end of the present. It warms up until the
 /// median of two windows of frames in a row agree, then measures several runs and prints each run's median and
@@ -71,6 +71,9 @@ public static class WindowBench
             var ready = Stopwatch.StartNew();
             while (ready.Elapsed.TotalSeconds < 20 && (Runtime.ActiveScene != "game" || BallsControl.inst == null)) host.Step();
             if (BallsControl.inst == null) { Console.Error.WriteLine($"window: no play field after 20 s (scene {Runtime.ActiveScene})"); return 1; }
+            // the start overlay closes as the player's first drag closes it: the frames measured are play
+            for (int i = 0; i < 600 && !(GuideHand.inst?.node.activeInHierarchy ?? false); i++) host.Step();
+            GuideHand.inst?.dismiss();
             for (int i = 0; i < 60; i++) host.Step();
             PlayBench.FullField(balls);
             StartTrails(0);

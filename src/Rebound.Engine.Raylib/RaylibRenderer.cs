@@ -143,7 +143,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
 
     public void Clear(EColor color)
     {
-        Raylib_();
+        // a clear acts at once: whatever either batch holds goes before it
+        FlushAll();
         Raylib.ClearBackground(C(color));
     }
 
