@@ -119,6 +119,7 @@ public class WindowSmokeTests : IDisposable
 
     [SkippableTheory]
     [InlineData(540, 960)]
+    [InlineData(576, 1024)]
     [InlineData(1080, 1920)]
     public void The_screenshot_shows_the_smooth_edges_the_window_shows(int width, int height)
     {
@@ -128,8 +129,11 @@ public class WindowSmokeTests : IDisposable
             "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") });
         Assert.Equal(0, code);
         var (w, h, px) = Png.Decode(File.ReadAllBytes(shot));
+        // A window taller than the display is fitted onto it (the display of ./test.sh is 1024 pixels tall): only
+        // then is this size skipped.
+        Skip.If(h < height && h < 1100, $"the display fitted the window to {w} x {h}");
         Assert.Equal((width, height), (w, h));
-        float s = width / 540f;
+        float s = MathF.Min(width / 540f, height / 960f);
         // The smoke scene's red disc (centre 70, 80, radius 40 in its 540 × 960 layout), the outer edge of its
         // yellow ring (centre 170, 80, radius 36 + 3) and the left side of its green triangle (apex 260, 46, radius
         // 34): a pixel on an edge blends the shape into the background, as a capture of the screen shows it. A
