@@ -132,6 +132,31 @@ public class InputOwnershipTests
     }
 
     [Fact]
+    public void A_drag_from_a_start_overlay_button_into_the_field_neither_opens_play_nor_launches()
+    {
+        using var h = new PlayHarness(openPlay: false);
+        Assert.True(h.RunUntil(() => (BlockControl.inst?.blockLst.Count ?? 0) > 0 && (GuideHand.inst?.node.activeInHierarchy ?? false)
+            && (Rebound.AD.ADManager.Instance?.isloading ?? false), 300, check: false));
+        var ui = UIcontroller.inst!;
+        int f = h.host.FramesRun;
+        h.host.Script.PointerDown(f, PointerTaps.ScreenPointOf(ui.guideUI!.FindDeep("btn_set")!));
+        for (int i = 1; i <= 6; i++) h.host.Script.PointerMove(f + i, FieldPoint + new Vector2(i * 3, 0));
+        h.host.Script.PointerUp(f + 8);
+        h.Run(12, check: false);
+        Assert.True(ui.isShown(uiType.guideUI));
+        Assert.Equal(gameState.mainUI, h.gm.curGameState);
+        Assert.Equal(1, ShootControl.inst!.round);
+
+        // A drag that starts on the field opens play as before.
+        f = h.host.FramesRun;
+        h.host.Script.PointerDown(f, FieldPoint);
+        h.host.Script.PointerMove(f + 2, FieldPoint + new Vector2(20, 0));
+        h.Run(4, check: false);
+        Assert.False(ui.isShown(uiType.guideUI));
+        Assert.Equal(gameState.canShoot, h.gm.curGameState);
+    }
+
+    [Fact]
     public void A_late_click_where_the_speed_up_stood_does_not_launch_and_the_spot_is_the_fields_again_soon()
     {
         using var h = InPlay();
