@@ -116,8 +116,14 @@ public class InputOwnershipTests
         Back(h);
         Assert.False(ui.isShown(uiType.setUI));
         Assert.False(side.exitDialogOpen);
-        // Now on the start overlay: the exit question; back again answers it with "stay".
+        // Now on the start overlay: the exit question; the play keys do nothing under it; back again answers it
+        // with "stay".
         Back(h);
+        Assert.True(side.exitDialogOpen);
+        h.host.Script.Key(h.host.FramesRun, KeyCode.Space);
+        h.host.Script.Key(h.host.FramesRun + 2, KeyCode.Right);
+        h.Run(5, check: false);
+        Assert.True(ui.isShown(uiType.guideUI));
         Assert.True(side.exitDialogOpen);
         Back(h);
         Assert.False(side.exitDialogOpen);
