@@ -138,6 +138,29 @@ public class InputOwnershipTests
     }
 
     [Fact]
+    public void On_the_main_menu_back_goes_to_the_first_tab_then_asks_to_leave()
+    {
+        using var h = InPlay();
+        var ui = UIcontroller.inst!;
+        Back(h);
+        Assert.True(ui.isShown(uiType.pauseUI));
+        ScreenTaps.TapNode(h, ui.pauseUI!.FindDeep("btn_home")!);
+        Assert.True(ui.mainUI!.activeInHierarchy);
+        var menu = MainUI.inst!;
+        // The pause screen's ad card steps aside once the menu runs.
+        Assert.True(h.RunUntil(() => !DesktopAndroidSide.inst!.nativeVisible, 120, check: false));
+        ScreenTaps.TapNode(h, menu.shopBtn!);
+        Assert.Equal(3, menu.shownIndex);
+
+        Back(h);
+        Assert.Equal(0, menu.shownIndex);
+        Assert.False(DesktopAndroidSide.inst!.exitDialogOpen);
+        Back(h);
+        Assert.True(DesktopAndroidSide.inst!.exitDialogOpen);
+        Assert.True(ui.mainUI.activeInHierarchy);
+    }
+
+    [Fact]
     public void A_drag_from_a_start_overlay_button_into_the_field_neither_opens_play_nor_launches()
     {
         using var h = new PlayHarness(openPlay: false);

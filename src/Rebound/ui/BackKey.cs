@@ -5,8 +5,9 @@ namespace Rebound;
 /// <summary>
 /// The back key (Escape, or B or Back on the pad) as a player expects it: it closes the screen or dialog on top
 /// through that screen's own close button (help, settings, the store, any popup; on the pause screen that is
-/// "continue"), pauses a run in play, and asks whether to leave the game only from the home screens (the main
-/// menu, the start overlay) and from screens that cannot be closed. The question itself is the platform's: back
+/// "continue"; on the main menu's other tabs, its first tab), pauses a run in play, and asks whether to leave the
+/// game only from the home screens (the main menu's first tab, the start overlay) and from screens that cannot be
+/// closed. The question itself is the platform's: back
 /// pressed again while it is open answers "stay". A run is never left running under the question.
 /// </summary>
 public sealed class BackKey : Component
@@ -62,6 +63,13 @@ public sealed class BackKey : Component
                 if (close != null)
                 {
                     close.onClick.Invoke();
+                    return true;
+                }
+                // The main menu's other tabs go back to its first one, the endless panel.
+                if (screen == ui.mainUI && MainUI.inst is { } menu && menu.shownIndex != 0
+                    && menu.tabOf(0)?.GetComponent<Button>() is { } first && first.IsInteractable())
+                {
+                    first.onClick.Invoke();
                     return true;
                 }
                 if (Homes.Contains(screen.name))
