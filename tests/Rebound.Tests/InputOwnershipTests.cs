@@ -97,6 +97,20 @@ public class InputOwnershipTests
     }
 
     [Fact]
+    public void Back_while_the_rows_move_pauses_as_soon_as_the_pause_button_can_be_pressed()
+    {
+        using var h = InPlay();
+        var ui = UIcontroller.inst!;
+        h.AimAndRelease(new Vector2(Screen.width * 0.3f, Screen.height * 0.2f));
+        Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.blockMove && !ui.pauseBtn!.IsInteractable(), 3000),
+            "the rows never moved with the pause button dimmed");
+        Back(h);
+        Assert.False(DesktopAndroidSide.inst!.exitDialogOpen);
+        Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.pause, 300));
+        Assert.True(ui.isShown(uiType.pauseUI));
+    }
+
+    [Fact]
     public void Back_closes_the_screen_on_top_first_and_asks_to_leave_only_from_the_start_overlay()
     {
         using var h = new PlayHarness(openPlay: false);
