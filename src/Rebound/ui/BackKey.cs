@@ -7,8 +7,8 @@ namespace Rebound;
 /// through that screen's own close button (help, settings, the store, any popup; on the pause screen that is
 /// "continue"; on the main menu's other tabs, its first tab), pauses a run in play, and asks whether to leave the
 /// game only from the home screens (the main menu's first tab, the start overlay) and from screens that cannot be
-/// closed. The question itself is the platform's: back
-/// pressed again while it is open answers "stay". A run is never left running under the question.
+/// closed. The question itself is the platform's: back pressed again while it is open answers "stay". A run is
+/// never left running under the question.
 /// </summary>
 public sealed class BackKey : Component
 {
