@@ -112,6 +112,14 @@ public sealed class PromoArt : Graphic
         var rd = ctx.renderer;
         float s = ctx.scaleX;
         float rad = MathF.Min(radius * s, MathF.Min(px.width, px.height) / 2);
+        // Nothing of the clip leaves its card: the comet, the stars and the waves are cut at its edges.
+        rd.PushClip(px);
+        DrawClip(ctx, px, rd, s, rad);
+        rd.PopClip();
+    }
+
+    void DrawClip(UIDrawContext ctx, Rect px, IRenderer rd, float s, float rad)
+    {
         if (style == 0)
         {
             rd.FillRoundedRect(px, rad, DrawColor(ctx, Color.Hex("#1b1446")));
@@ -120,7 +128,8 @@ public sealed class PromoArt : Graphic
             // Twinkling stars.
             for (int i = 0; i < 14; i++)
             {
-                float fx = Hash(i * 3 + 1), fy = Hash(i * 7 + 2) * 0.5f;
+                // Kept off the rounded corners.
+                float fx = 0.08f + 0.84f * Hash(i * 3 + 1), fy = 0.06f + 0.44f * Hash(i * 7 + 2);
                 float tw = 0.5f + 0.5f * MathF.Sin(t * 3 + i);
                 rd.FillCircle(new Vector2(px.x + fx * px.width, px.y + fy * px.height), MathF.Max(1.5f, 5 * s * (0.5f + tw)), DrawColor(ctx, new Color(1, 1, 0.85f, 0.4f + 0.6f * tw)));
             }

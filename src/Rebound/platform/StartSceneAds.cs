@@ -153,12 +153,14 @@ public sealed class ShieldIcon : Graphic
     protected override void Draw(UIDrawContext ctx)
     {
         var r = ctx.localRect;
-        Span<Vector2> pts = stackalloc Vector2[5];
+        // Symmetric about the vertical centre line: a peak at the top, two shoulders, the flanks and the point.
+        Span<Vector2> pts = stackalloc Vector2[6];
         pts[0] = new Vector2(r.center.X, r.yMax);
         pts[1] = new Vector2(r.xMax, r.yMax - r.height * 0.18f);
         pts[2] = new Vector2(r.xMax - r.width * 0.08f, r.yMin + r.height * 0.35f);
         pts[3] = new Vector2(r.center.X, r.yMin);
         pts[4] = new Vector2(r.xMin + r.width * 0.08f, r.yMin + r.height * 0.35f);
+        pts[5] = new Vector2(r.xMin, r.yMax - r.height * 0.18f);
         ctx.FillLocalPolygon(pts, DrawColor(ctx, color));
         float th = MathF.Max(2, r.width * 0.1f * ctx.scaleX);
         var white = DrawColor(ctx, Color.White);
