@@ -261,6 +261,9 @@ public static class TextId
     public const int ItemPowerIce = 482;
     public const int ItemPowerDogs = 483;
 
+    /// <summary>The title of the screen that ends a run with its stage cleared.</summary>
+    public const int StageWonTitle = 520;
+
     /// <summary>The game-over title for a run's score.</summary>
     public static int OverTitleFor(int score) =>
         score <= 5000 ? OverTitle1 : score <= 50000 ? OverTitle2 : score <= 150000 ? OverTitle3 : OverTitle4;
