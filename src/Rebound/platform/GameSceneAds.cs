@@ -29,6 +29,10 @@ public static class GameSceneAds
         var ui = UIcontroller.inst;
         if (ui == null || ui.uiCanvas == null) return;
         var root = ui.uiCanvas.node;
+        // The stand-in's ads keep clear of the screens and buttons of this interface.
+        AdPlacement.topScreen = () => ScreenStack.Top(UIcontroller.inst?.uiCanvas);
+        AdPlacement.isCardScreen = n => n == UIcontroller.inst?.pauseUI || n == UIcontroller.inst?.gameOverUI;
+        AdPlacement.buttonRects = ScreenStack.ButtonRects;
         if (ui.gameOverUI?.GetComponent<GameOverUI>() == null)
         {
             // Takes the place (and the drawing order) of the simple screen the HUD puts up when none is given.

@@ -15,6 +15,7 @@ public static class StartSceneAds
     {
         // A fresh start (also after Runtime.Reset in tests): no activity, no stale messages.
         AndroidBridge.ResetAll();
+        AdPlacement.Clear();
         GameSceneAds.Install();
 
         var receiver = new Node(PlatformSettings.settings.receiver);
