@@ -205,8 +205,9 @@ public sealed class Underline : Component
     protected override void LateUpdate()
     {
         if (text == null || line?.node.rect == null) return;
+        // The text fills the link's box: the line is as wide as the text, never wider than the box.
         float w = text.preferredWidth;
-        var box = text.node.rect?.sizeDelta.X ?? w;
+        float box = node.rect?.sizeDelta.X ?? w;
         if (w <= 0 || w > box) w = box;
         line.node.rect.sizeDelta = new Vector2(w, line.node.rect.sizeDelta.Y);
     }
