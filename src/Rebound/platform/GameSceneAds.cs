@@ -31,7 +31,9 @@ public static class GameSceneAds
         var root = ui.uiCanvas.node;
         // The stand-in's ads keep clear of the screens and buttons of this interface.
         AdPlacement.topScreen = () => ScreenStack.Top(UIcontroller.inst?.uiCanvas);
-        AdPlacement.isCardScreen = n => n == UIcontroller.inst?.pauseUI || n == UIcontroller.inst?.gameOverUI;
+        // The ad manager's no-video notice lies over the screen that asked: the card waits until it is closed.
+        AdPlacement.isCardScreen = n => (n == UIcontroller.inst?.pauseUI || n == UIcontroller.inst?.gameOverUI)
+            && !(Rebound.AD.ADManager.Instance?.tips?.activeInHierarchy ?? false);
         AdPlacement.buttonRects = ScreenStack.ButtonRects;
         if (ui.gameOverUI?.GetComponent<GameOverUI>() == null)
         {
