@@ -65,6 +65,16 @@ public class AdPlacementTests
         PointerTaps.TapNode(g.host, icon);
         Assert.True(g.side.floatIconVisible);
         Assert.True(UIcontroller.inst.pauseUI!.activeInHierarchy);
+
+        // Over the opaque main menu it comes up on top again, and is the player's to press.
+        PointerTaps.TapNode(g.host, UIcontroller.inst.pauseUI.FindDeep("btn_home")!);
+        Assert.True(g.RunUntil(() => UIcontroller.inst.mainUI?.activeInHierarchy ?? false, 60));
+        g.Run(3);
+        hits.Clear();
+        UISystem.RaycastAll(PointerTaps.ScreenPointOf(icon), hits);
+        Assert.NotSame(UIcontroller.inst.uiCanvas, hits[0].canvas);
+        PointerTaps.TapNode(g.host, icon);
+        Assert.False(g.side.floatIconVisible);
     }
 
     [Fact]

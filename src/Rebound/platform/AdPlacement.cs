@@ -14,6 +14,8 @@ public static class AdPlacement
     public static Func<Node?>? topScreen;
     /// <summary>Whether a screen is one that asks for the native card.</summary>
     public static Func<Node, bool>? isCardScreen;
+    /// <summary>Whether a screen dims what lies under it (a dialog over a translucent backdrop).</summary>
+    public static Func<Node, bool>? dims;
     /// <summary>Adds the window-pixel rectangles (origin bottom-left) of a screen's pressable buttons.</summary>
     public static Action<Node, List<Rect>>? buttonRects;
 
@@ -22,5 +24,6 @@ public static class AdPlacement
         topScreen = null;
         isCardScreen = null;
         buttonRects = null;
+        dims = null;
     }
 }

@@ -220,6 +220,20 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
         bool cardRoom = AdPlacement.topScreen == null || (top != null && (AdPlacement.isCardScreen?.Invoke(top) ?? true));
         SetShown(native, nativeShown && cardRoom && !Covers(native));
         SetShown(banner, bannerShown && !Covers(banner));
+        PlaceIcon(top);
+    }
+
+    /// <summary>The floating icon lies under the game's screens, so a dialog dims it with the rest; over a screen
+    /// that dims nothing (the main menu) it comes up on top, unless it would lie over one of that screen's buttons.</summary>
+    void PlaceIcon(Node? top)
+    {
+        if (floatIcon == null || canvas == null || under == null) return;
+        bool lift = top != null && AdPlacement.dims != null && !AdPlacement.dims(top) && !Covers(floatIcon);
+        var layer = lift ? canvas.node : under.node;
+        if (floatIcon.parent == layer) return;
+        floatIcon.SetParent(layer, false);
+        // On the top layer it stays under the video and the exit dialog.
+        if (lift) floatIcon.SetSiblingIndex(0);
     }
 
     static void SetShown(Node? n, bool on)

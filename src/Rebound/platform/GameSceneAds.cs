@@ -35,6 +35,9 @@ public static class GameSceneAds
         AdPlacement.isCardScreen = n => (n == UIcontroller.inst?.pauseUI || n == UIcontroller.inst?.gameOverUI)
             && !(Rebound.AD.ADManager.Instance?.tips?.activeInHierarchy ?? false);
         AdPlacement.buttonRects = ScreenStack.ButtonRects;
+        // The ad manager's loading cover and notice lie over every screen: under them the icon waits too.
+        AdPlacement.dims = n => ScreenStack.Dims(n) || (Rebound.AD.ADManager.Instance?.loading?.activeInHierarchy ?? false)
+            || (Rebound.AD.ADManager.Instance?.tips?.activeInHierarchy ?? false);
         if (ui.gameOverUI?.GetComponent<GameOverUI>() == null)
         {
             // Takes the place (and the drawing order) of the simple screen the HUD puts up when none is given.

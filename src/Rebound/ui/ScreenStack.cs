@@ -29,6 +29,26 @@ public static class ScreenStack
         return null;
     }
 
+    /// <summary>Whether a screen dims what lies under it: a translucent backdrop over the whole canvas, the screen's
+    /// own image or one of its direct children (a dialog's scrim). An opaque screen, like the main menu, does not.</summary>
+    public static bool Dims(Node screen)
+    {
+        if (Backdrop(screen.GetComponent<Image>())) return true;
+        foreach (var ch in screen.Children)
+            if (ch.ActiveSelf && Backdrop(ch.GetComponent<Image>())) return true;
+        return false;
+    }
+
+    static bool Backdrop(Image? img)
+    {
+        if (img == null || !img.enabled || img.color.a >= 1 || img.color.a <= 0 || img.node.rect == null) return false;
+        var canvas = img.node.rect.canvas;
+        if (canvas == null) return false;
+        var size = canvas.size;
+        var r = UIMath.Intersect(img.node.rect.canvasRect, new Rect(0, 0, size.X, size.Y));
+        return r.width * r.height >= ScreenShare * size.X * size.Y;
+    }
+
     static readonly List<Button> buttons = new();
 
     /// <summary>Adds the window-pixel rectangles (origin bottom-left) of the buttons that can be pressed on a screen.</summary>
