@@ -42,7 +42,6 @@ public sealed class IconGraphic : Graphic
         var c = r.center;
         var col = DrawColor(ctx, color);
         var det = DrawColor(ctx, detail);
-        var back = DrawColor(ctx, Palette.PanelLight);
         var g = ctx.renderer;
         float px = ctx.PixelRect(new Rect(0, 0, 1, 1)).width;
         Vector2 P(float x, float y) => ctx.ToPixel(c + new Vector2(x * s, y * s));
@@ -86,8 +85,8 @@ public sealed class IconGraphic : Graphic
                     float a = i * MathF.PI / 4;
                     Bar(0.18f * MathF.Cos(a), 0.18f * MathF.Sin(a), 0.42f * MathF.Cos(a), 0.42f * MathF.Sin(a), 0.16f, col);
                 }
-                Disc(0, 0, 0.31f, col);
-                Disc(0, 0, 0.12f, back);
+                // A ring, so the hole shows whatever the icon sits on.
+                Ring(0, 0, 0.215f, 0.19f, col);
                 break;
             case IconKind.Gem:
                 Poly(col, new(-0.4f, 0.12f), new(-0.22f, 0.34f), new(0.22f, 0.34f), new(0.4f, 0.12f), new(0, -0.4f));
