@@ -56,18 +56,23 @@ public class ArtTests
     }
 
     [Fact]
-    public void The_question_mark_is_drawn_in_its_own_colour_only_and_the_pause_captions_sit_inside_the_card()
+    public void The_question_mark_and_the_gear_are_drawn_in_their_own_colour_only_and_the_pause_captions_sit_inside_the_card()
     {
         using var g = new AdsGame(consent: true, settings: AdsGame.Quick());
         Paused(g);
         var pause = UIcontroller.inst!.pauseUI!;
-        var icon = pause.FindDeep("btn_help")!.Find("Image")!;
-        var box = PixelRect(icon);
-        var ink = icon.GetComponent<IconGraphic>()!.color;
         var rec = Rec(g);
-        var inIcon = rec.Calls.Where(c => c.kind is DrawKind.FillRect or DrawKind.FillRoundedRect && Inside(box, c.rect)).ToList();
-        // No patch of another colour is laid over the hook to cut it.
-        Assert.All(inIcon, c => Assert.Equal(ink, c.color));
+        // No patch of another colour is laid over the question mark's hook or into the gear's hole: on any
+        // background the icons show only their own colour.
+        foreach (var button in new[] { "btn_help", "btn_set" })
+        {
+            var icon = pause.FindDeep(button)!.Find("Image")!;
+            var box = PixelRect(icon);
+            var ink = icon.GetComponent<IconGraphic>()!.color;
+            var inIcon = rec.Calls.Where(c => (c.kind is DrawKind.FillRect or DrawKind.FillRoundedRect && Inside(box, c.rect))
+                || (c.kind == DrawKind.FillCircle && box.Contains(c.a))).ToList();
+            Assert.All(inIcon, c => Assert.Equal(ink, c.color));
+        }
 
         var card = pause.Find("card")!.rect!.canvasRect;
         foreach (var name in new[] { "btn_set", "btn_help", "btn_language", "btn_rank" })
