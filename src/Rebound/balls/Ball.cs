@@ -9,7 +9,7 @@ namespace Rebound;
 /// and the return channel and comes to rest in the pool. Most of the code is the set of small random
 /// nudges that keep a ball from sticking anywhere.
 /// </summary>
-public sealed class Ball : Component
+public sealed partial class Ball : Component
 {
     public const int LayerSkipped = 0;
     public const int LayerFlight = 8;
@@ -113,6 +113,7 @@ public sealed class Ball : Component
     public void startRun(Vector2 force)
     {
         if (body == null) return;
+        unpark();
         body.velocity = Vector2.Zero;
         if (havaTrail) trail?.start();
         collisionNum = 0;
@@ -173,6 +174,8 @@ public sealed class Ball : Component
         node.DOLocalMove(target, 0.3f).OnComplete(() =>
         {
             if (circle != null) circle.enabled = true;
+            // It arrives inside the pool, perhaps inside the pile: the pile moves aside as it used to.
+            fleet.wakePool();
             fleet.removeRunBall(this);
         });
     }
@@ -548,8 +551,10 @@ public sealed class Ball : Component
             }
             else if (curType == ballState.wait && p.Y < 2.7f && BallsControl.inst != null)
             {
+                unpark();
                 node.localPosition = BallsControl.inst.getRandomStartPos();
                 if (body != null) body.velocity = Vector2.Zero;
+                BallsControl.inst.wakePool();
             }
         }
     }

@@ -211,6 +211,7 @@ public sealed partial class BallsControl : Component
             var b = Nearest()!;
             readyBall = b;
             readyBalls.Remove(b);
+            b.unpark();
             b.rb.simulated = false;
             runFinish = false;
             b.node.DOMove(readyPointOne!.position, toReadyMoveTime1).OnComplete(() => runFinish = true);
@@ -282,6 +283,7 @@ public sealed partial class BallsControl : Component
         if (b == null) { gm.setGameState(gameState.canShoot); return; }
         waitBall = b;
         readyBalls.Remove(b);
+        b.unpark();
         var seq = Tween.Sequence();
         seq.Append(b.node.DOMove(readyPointOne!.position, toReadyMoveTime1));
         seq.Append(b.node.DOMove(readyPointTwo!.position, 0.25f));
@@ -298,6 +300,7 @@ public sealed partial class BallsControl : Component
         var b = readyBalls[0];
         waitBall = b;
         readyBalls.RemoveAt(0);
+        b.unpark();
         b.rb.simulated = false;
         b.node.position = readyPointTwo!.position;
     }

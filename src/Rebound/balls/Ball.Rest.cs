@@ -1,0 +1,104 @@
+using System.Numerics;
+using Rebound.Engine;
+
+namespace Rebound;
+
+/// <summary>
+/// Rest in the pool. The balls have no friction, so a pile of them never comes fully to rest by itself: the
+/// physics keeps every ball of it awake, and a full fleet in the pool cost as much as a full fleet in flight.
+/// A pooled ball that has been slow for a moment while lying on the pool's floor or on other balls is held
+/// still (its body turns static) until one of the balls it lies on moves or leaves the pool; then it falls
+/// again like any other. So a ball taken from the bottom of the pile lets the balls above it come down, and
+/// balls dropping into the pool land on the pile as before.
+/// </summary>
+public sealed partial class Ball
+{
+    /// <summary>Below this speed (units per second) a pooled ball counts as slow.</summary>
+    public const float RestSpeed = 0.08f;
+    /// <summary>Seconds of game time a pooled ball must stay slow before it is held.</summary>
+    public const float RestTime = 0.3f;
+    /// <summary>A held ball lets go once a ball under it has moved this far (fleet units) from where it lay.</summary>
+    public const float RestSlip = 0.01f;
+    const int MaxRestOn = 4;
+
+    /// <summary>Held at rest in the pool (its body is static).</summary>
+    public bool parked { get; private set; }
+    internal float slowTime;
+    readonly Ball?[] restOn = new Ball?[MaxRestOn];
+    readonly Vector2[] restOnAt = new Vector2[MaxRestOn];
+    int restOnCount;
+
+    float Radius => 0.5f * MathF.Abs(node.localScale.X);
+
+    /// <summary>In the pool as the fleet lists it: back (or never launched), in the world, a child of the fleet.</summary>
+    internal bool InPool(Node fleetNode) =>
+        (curType == ballState.wait || curType == ballState.none) && body != null && body.simulated && !node.isDestroyed && node.parent == fleetNode;
+
+    /// <summary>Inside the pool's walls (fleet space): a ball still in the corridor or a channel is never held.</summary>
+    internal bool InPoolArea()
+    {
+        var p = node.localPosition;
+        return p.X >= BallsControl.PoolAreaMin.X && p.X <= BallsControl.PoolAreaMax.X
+            && p.Y >= BallsControl.PoolAreaMin.Y && p.Y <= BallsControl.PoolAreaMax.Y;
+    }
+
+    /// <summary>Holds the ball still when something under it carries it: the pool's floor or other pooled balls
+    /// (<paramref name="a"/> and <paramref name="b"/>, the fleet's lists). False when nothing does.</summary>
+    internal bool park(List<Ball> a, List<Ball> b, Node fleetNode)
+    {
+        if (parked || body == null) return parked;
+        var p = node.localPosition;
+        float r = Radius;
+        restOnCount = 0;
+        bool onFloor = p.Y - r <= BallsControl.PoolFloorSurfaceLocalY + 0.03f;
+        FindRestOn(a, p, r, fleetNode);
+        FindRestOn(b, p, r, fleetNode);
+        if (!onFloor && restOnCount == 0) return false;
+        parked = true;
+        slowTime = 0;
+        body.velocity = Vector2.Zero;
+        body.bodyType = RigidbodyType2D.Static;
+        return true;
+    }
+
+    void FindRestOn(List<Ball> list, Vector2 p, float r, Node fleetNode)
+    {
+        for (int i = 0; i < list.Count && restOnCount < MaxRestOn; i++)
+        {
+            var o = list[i];
+            if (o == this || !o.InPool(fleetNode)) continue;
+            var q = o.node.localPosition;
+            float reach = r + o.Radius + 0.02f;
+            if (q.Y >= p.Y - 0.1f * r || Vector2.DistanceSquared(p, q) > reach * reach) continue;
+            restOn[restOnCount] = o;
+            restOnAt[restOnCount] = q;
+            restOnCount++;
+        }
+    }
+
+    /// <summary>Whether every ball this held ball lies on is still in the pool where it was.</summary>
+    internal bool restHolds(Node fleetNode)
+    {
+        for (int i = 0; i < restOnCount; i++)
+        {
+            var o = restOn[i]!;
+            if (!o.InPool(fleetNode)) return false;
+            if (Vector2.DistanceSquared(o.node.localPosition, restOnAt[i]) > RestSlip * RestSlip) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Lets a held ball go: it is a moving body again, starting from rest.</summary>
+    public void unpark()
+    {
+        slowTime = 0;
+        if (!parked) return;
+        parked = false;
+        Array.Clear(restOn);
+        restOnCount = 0;
+        if (body == null) return;
+        body.bodyType = RigidbodyType2D.Dynamic;
+        body.velocity = Vector2.Zero;
+        body.WakeUp();
+    }
+}

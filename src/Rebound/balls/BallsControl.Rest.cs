@@ -1,0 +1,54 @@
+using System.Numerics;
+using Rebound.Engine;
+
+namespace Rebound;
+
+// Rest in the pool (see Ball.Rest.cs): once a frame, slow pooled balls are held still and held balls whose
+// support moved are let go.
+public sealed partial class BallsControl
+{
+    /// <summary>The pool's floor surface in the fleet's space (the bottom row's centres lie a radius above it).</summary>
+    public const float PoolFloorSurfaceLocalY = 4.35f;
+    /// <summary>The inside of the pool's walls in the fleet's space, for the centre of a ball.</summary>
+    public static readonly Vector2 PoolAreaMin = new(2.1f, 4.3f), PoolAreaMax = new(4.1f, 10.4f);
+
+    protected override void LateUpdate() => restPass();
+
+    /// <summary>Holds the pooled balls that came to rest and lets go those whose support moved.</summary>
+    internal void restPass()
+    {
+        float dt = Time.deltaTime;
+        if (dt <= 0) return;
+        RestPass(readyBalls, dt);
+        RestPass(willReadyBalls, dt);
+    }
+
+    void RestPass(List<Ball> list, float dt)
+    {
+        var fleetNode = node;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.parked)
+            {
+                if (!b.InPool(fleetNode) || !b.restHolds(fleetNode)) b.unpark();
+                continue;
+            }
+            if (!b.InPool(fleetNode) || !b.InPoolArea() || b.rb.velocity.LengthSquared() >= Ball.RestSpeed * Ball.RestSpeed)
+            {
+                b.slowTime = 0;
+                continue;
+            }
+            b.slowTime += dt;
+            if (b.slowTime >= Ball.RestTime && !b.park(readyBalls, willReadyBalls, fleetNode)) b.slowTime = 0;
+        }
+    }
+
+    /// <summary>Lets every held ball go: a ball is put into the pool by hand (not dropped in from the corridor),
+    /// where it may lie inside the pile.</summary>
+    public void wakePool()
+    {
+        for (int i = 0; i < readyBalls.Count; i++) readyBalls[i].unpark();
+        for (int i = 0; i < willReadyBalls.Count; i++) willReadyBalls[i].unpark();
+    }
+}
