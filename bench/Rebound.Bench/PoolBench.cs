@@ -1,15 +1,20 @@
 using System.Diagnostics;
-using nkast.Aether.Physics2D.Dynamics;
+using System.Numerics;
 using Rebound.Engine;
 
 namespace Rebound.Bench;
 
-/// <summary>Late game: a full field and the whole fleet resting in the pool, waiting for the shot.</summary>
+/// <summary>
+/// Late game: a full field and the whole fleet in the pool. The frame with a fleet of 71 against one with a fleet
+/// of 10, with the pile at rest waiting for the shot and with the pile stirred as a round's stream stirs it (a ball
+/// taken from under the pile about once a second, one dropping in from the corridor).
+/// </summary>
 public static class PoolBench
 {
     const float Frame = 1f / 60f;
 
-    /// <summary>Lays seven full rows and builds a fleet of <paramref name="balls"/> in the pool, as a half start does.</summary>
+    /// <summary>Lays seven full rows and builds a fleet of <paramref name="balls"/> as a half start does: one ball
+    /// on the launch point, the rest dropped into the pool.</summary>
     public static void Lay(int balls)
     {
         PlayBench.FullField(0);
@@ -21,79 +26,134 @@ public static class PoolBench
         GameMgr.getInst()!.setGameState(gameState.canShoot);
     }
 
-    public static (int awake, int dynamic, int touching) Census()
-    {
-        int awake = 0, dyn = 0, touching = 0;
-        foreach (var b in Physics2D.world.BodyList)
-        {
-            if (!b.Enabled || !(b.Tag is Rigidbody2D rb && rb.GetComponent<Ball>() != null)) continue;
-            dyn++;
-            if (b.Awake) awake++;
-        }
-        var head = Physics2D.world.ContactList;
-        for (var c = head.Next; c != head; c = c.Next) if (c.IsTouching) touching++;
-        return (awake, dyn, touching);
-    }
-
-    /// <summary>Awake bodies among the balls resting in the pool (ready or returned), and their mean speed.</summary>
-    public static (int awake, int pooled, double meanV) PoolCensus()
+    /// <summary>Pooled balls still moving under physics (awake and not held), of all pooled balls.</summary>
+    public static (int moving, int pooled) Census()
     {
         var f = BallsControl.inst!;
-        int awake = 0, n = 0; double sum = 0;
+        int moving = 0, n = 0;
         foreach (var list in new[] { f.readyBalls, f.willReadyBalls })
             foreach (var b in list)
             {
-                if (b.curType != ballState.wait) continue;
                 n++;
-                if (b.rb.IsAwake() && !b.parked) awake++;
-                sum += b.rb.velocity.Length();
+                if (b.rb.IsAwake() && b.rb.bodyType == RigidbodyType2D.Dynamic) moving++;
             }
-        return (awake, n, sum / Math.Max(1, n));
+        return (moving, n);
     }
 
-    public static int AutoProbe(string[] args)
+    /// <summary>Stirs the pile about once a second as play does: the fleet brings its next ball from under the pile
+    /// to the launcher (<c>setWaitBall</c>, the nearest ball), and the ball that waited there drops back into the
+    /// pool from the corridor, as a returning ball comes in.</summary>
+    sealed class Stirrer
     {
-        int seed = args.Length > 2 && int.TryParse(args[2], out var s0) ? s0 : 9;
-        int frames = args.Length > 3 && int.TryParse(args[3], out var f0) ? f0 : 60_000;
-        var host = PlayBench.Boot(seed);
-        var player = new AutoPlayer();
-        player.Attach(host);
-        var sw = new Stopwatch();
-        for (int k = 0; k < frames / 60; k++)
+        int frame;
+
+        public void Tick()
         {
-            sw.Restart();
-            host.RunFrames(60);
-            sw.Stop();
-            var f = BallsControl.inst!;
-            var (awake, pooled, meanV) = PoolCensus();
-            var (aw, dyn, touching) = Census();
-            if (k % 5 == 0 || f.totalBalls >= 60)
-                Console.WriteLine($"t {k + 1,5} s fleet {f.totalBalls,3} {GameMgr.getInst()!.curGameState,-12} {sw.Elapsed.TotalMicroseconds / 60,7:F1} us/frame  pool awake {awake}/{pooled} mean v {meanV:F4}  all awake {aw}/{dyn} touching {touching}");
+            var fleet = BallsControl.inst!;
+            if (++frame % 63 != 0 || GameMgr.getInst()!.curGameState != gameState.canShoot) return;
+            var back = fleet.waitBall;
+            if (back != null)
+            {
+                fleet.waitBall = null;
+                back.node.position = new Vector2(GameWorld.PoolLeft - 0.1f, GameWorld.CorridorEndY + 0.2f);
+                back.rb.simulated = true;
+                back.rb.velocity = new Vector2(2.5f, -1f);
+                fleet.readyBalls.Add(back);
+            }
+            fleet.setWaitBall();
         }
+    }
+
+    /// <summary>µs per frame over <paramref name="frames"/> frames after the pile had 5 s to settle (and, when stirred,
+    /// 2 s of stirring before the measured frames).</summary>
+    public static (double us, int moving, int pooled) Measure(int balls, int frames, int seed, bool stir)
+    {
+        var host = PlayBench.Boot(seed);
+        Lay(balls);
+        var stirrer = stir ? new Stirrer() : null;
+        void Step() { stirrer?.Tick(); Runtime.Frame(Frame); Runtime.EndFrame(); }
+        for (int i = 0; i < 300 + (stir ? 120 : 0); i++) Step();
+        GC.Collect();
+        var sw = Stopwatch.StartNew();
+        int moving = 0;
+        for (int i = 0; i < frames; i++) { Step(); moving += Census().moving; }
+        sw.Stop();
+        var (_, pooled) = Census();
         host.Dispose();
         Runtime.Reset();
-        return 0;
+        return (sw.Elapsed.TotalMicroseconds / frames, moving / Math.Max(1, frames), pooled);
     }
 
+    public static void Report(int frames, int repeats)
+    {
+        Console.WriteLine($"  late game, fleet in the pool (full field, {Math.Max(frames, 300)} frames x {repeats}, medians [min-max]):");
+        frames = Math.Max(frames, 300);
+        foreach (bool stir in new[] { false, true })
+        {
+            var at = new Dictionary<int, List<(double us, int moving, int pooled)>> { [10] = new(), [71] = new() };
+            // the two fleets alternate run by run, so that both meet the same load of the machine
+            for (int r = 0; r < repeats; r++)
+                foreach (int n in new[] { 10, 71 }) at[n].Add(Measure(n, frames, 300 + r, stir));
+            string What(int n)
+            {
+                var v = at[n].Select(x => x.us).OrderBy(x => x).ToArray();
+                return $"fleet {n,2}: {v[v.Length / 2],6:F1} [{v[0]:F0}-{v[^1]:F0}] us/frame, {at[n][0].pooled} in the pool, {at[n].Average(x => x.moving):F1} moving on average";
+            }
+            var ratios = Enumerable.Range(0, repeats).Select(r => at[71][r].us / at[10][r].us).OrderBy(x => x).ToArray();
+            Console.WriteLine($"    {(stir ? "stirred as a stream stirs it" : "at rest, waiting for the shot"),-30} {What(10)};  {What(71)};  ratio 71/10 {ratios[repeats / 2]:F2} [{ratios[0]:F2}-{ratios[^1]:F2}]");
+        }
+    }
+
+    /// <summary>The pile over time: frame cost and moving balls every half second (diagnosis).</summary>
     public static int Probe(string[] args)
     {
-        if (args.Length > 1 && args[1] == "auto") return AutoProbe(args);
-        int balls = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 71;
+        if (args.Contains("--phases"))
+        {
+            PlayBench.WarmUp(150);
+            foreach (bool stirred in new[] { false, true })
+                foreach (int fleetSize in new[] { 10, 71 })
+                {
+                    var runs = new List<(string name, double us)[]>();
+                    for (int r = 0; r < 5; r++)
+                    {
+                        var h = PlayBench.Boot(300 + r);
+                        Lay(fleetSize);
+                        var st = stirred ? new Stirrer() : null;
+                        for (int i = 0; i < 420; i++) { st?.Tick(); Runtime.Frame(Frame); Runtime.EndFrame(); }
+                        AllocBench.BeginPhases();
+                        for (int i = 0; i < 600; i++) { st?.Tick(); Runtime.Frame(Frame); Runtime.EndFrame(); }
+                        runs.Add(AllocBench.EndPhases(600));
+                        h.Dispose();
+                        Runtime.Reset();
+                    }
+                    Console.WriteLine($"fleet {fleetSize}, {(stirred ? "stirred" : "at rest")}:");
+                    for (int k = 0; k < runs[0].Length; k++)
+                    {
+                        var v = runs.Select(x => x[k].us).OrderBy(x => x).ToArray();
+                        if (v[2] >= 0.3) Console.WriteLine($"    {runs[0][k].name,-36} {v[2],8:F1} us");
+                    }
+                }
+            return 0;
+        }
+        if (!args.Contains("--probe"))
+        {
+            PlayBench.WarmUp(150);
+            Report(300, 7);
+            return 0;
+        }
+        int balls = args.Length > 2 && int.TryParse(args[2], out var n) ? n : 71;
+        bool stir = args.Contains("--stir");
         var host = PlayBench.Boot(5);
         Lay(balls);
+        var stirrer = stir ? new Stirrer() : null;
         var sw = new Stopwatch();
         for (int s = 0; s < 20; s++)
         {
-            if (s == 4 || s == 14) AllocBench.BeginPhases();
             sw.Restart();
-            for (int i = 0; i < 30; i++) { Runtime.Frame(Frame); Runtime.EndFrame(); }
+            for (int i = 0; i < 30; i++) { stirrer?.Tick(); Runtime.Frame(Frame); Runtime.EndFrame(); }
             sw.Stop();
-            if (s == 4 || s == 14)
-                foreach (var (name, us) in AllocBench.EndPhases(30)) if (us > 1) Console.WriteLine($"      {name,-36} {us,8:F1} us");
-            var (awake, dyn, touching) = Census();
-            double maxV = 0, sumV = 0;
-            foreach (var b in BallsControl.inst!.readyBalls) { var v = b.rb.velocity.Length(); maxV = Math.Max(maxV, v); sumV += v; }
-            Console.WriteLine($"t {(s + 1) * 0.5,4:F1} s: {sw.Elapsed.TotalMicroseconds / 30,7:F1} us/frame  awake {awake}/{dyn}  touching {touching}  ready {BallsControl.inst.readyBalls.Count} mean v {sumV / Math.Max(1, BallsControl.inst.readyBalls.Count):F4} max v {maxV:F4}");
+            var (moving, pooled) = Census();
+            Console.WriteLine($"t {(s + 1) * 0.5,4:F1} s: {sw.Elapsed.TotalMicroseconds / 30,7:F1} us/frame  moving {moving}/{pooled}");
         }
         host.Dispose();
         Runtime.Reset();

@@ -14,9 +14,9 @@ namespace Rebound;
 public sealed partial class Ball
 {
     /// <summary>Below this speed (units per second) a pooled ball counts as slow.</summary>
-    public const float RestSpeed = 0.08f;
+    public const float RestSpeed = 0.15f;
     /// <summary>Seconds of game time a pooled ball must stay slow before it is held.</summary>
-    public const float RestTime = 0.3f;
+    public const float RestTime = 0.15f;
     /// <summary>A held ball lets go once a ball under it has moved this far (fleet units) from where it lay.</summary>
     public const float RestSlip = 0.01f;
     const int MaxRestOn = 4;
@@ -58,6 +58,9 @@ public sealed partial class Ball
         slowTime = 0;
         body.velocity = Vector2.Zero;
         body.bodyType = RigidbodyType2D.Static;
+        // The balls in the pool meet each other in discrete steps; a held one must not change that for the
+        // balls that drop onto it (the physics sweeps whatever touches a static body, which costs).
+        body.sweptAgainst = false;
         return true;
     }
 
@@ -94,9 +97,11 @@ public sealed partial class Ball
         slowTime = 0;
         if (!parked) return;
         parked = false;
+        if (BallsControl.inst != null) BallsControl.inst.poolStirred = true;
         Array.Clear(restOn);
         restOnCount = 0;
         if (body == null) return;
+        body.sweptAgainst = true;
         body.bodyType = RigidbodyType2D.Dynamic;
         body.velocity = Vector2.Zero;
         body.WakeUp();

@@ -12,6 +12,9 @@ public sealed partial class BallsControl
     /// <summary>The inside of the pool's walls in the fleet's space, for the centre of a ball.</summary>
     public static readonly Vector2 PoolAreaMin = new(2.1f, 4.3f), PoolAreaMax = new(4.1f, 10.4f);
 
+    /// <summary>A held ball was let go since the last pass (what lay on it may have to follow).</summary>
+    internal bool poolStirred;
+
     protected override void LateUpdate() => restPass();
 
     /// <summary>Holds the pooled balls that came to rest and lets go those whose support moved.</summary>
@@ -19,11 +22,20 @@ public sealed partial class BallsControl
     {
         float dt = Time.deltaTime;
         if (dt <= 0) return;
-        RestPass(readyBalls, dt);
-        RestPass(willReadyBalls, dt);
+        // While every pooled ball is held and none was let go, nothing under a held ball can have moved.
+        bool check = poolStirred || AnyFree(readyBalls) || AnyFree(willReadyBalls);
+        poolStirred = false;
+        RestPass(readyBalls, dt, check);
+        RestPass(willReadyBalls, dt, check);
     }
 
-    void RestPass(List<Ball> list, float dt)
+    static bool AnyFree(List<Ball> list)
+    {
+        for (int i = 0; i < list.Count; i++) if (!list[i].parked) return true;
+        return false;
+    }
+
+    void RestPass(List<Ball> list, float dt, bool check)
     {
         var fleetNode = node;
         for (int i = 0; i < list.Count; i++)
@@ -31,7 +43,7 @@ public sealed partial class BallsControl
             var b = list[i];
             if (b.parked)
             {
-                if (!b.InPool(fleetNode) || !b.restHolds(fleetNode)) b.unpark();
+                if (check && (!b.InPool(fleetNode) || !b.restHolds(fleetNode))) b.unpark();
                 continue;
             }
             if (!b.InPool(fleetNode) || !b.InPoolArea() || b.rb.velocity.LengthSquared() >= Ball.RestSpeed * Ball.RestSpeed)
