@@ -522,7 +522,7 @@ public sealed partial class Ball : Component
 
     IEnumerator FloorWatch()
     {
-        var half = new WaitForSeconds(0.5f);
+        var half = WaitForSeconds.Shared(0.5f);
         while (curType == ballState.bottom)
         {
             if (bottomForce && body != null)
@@ -538,7 +538,7 @@ public sealed partial class Ball : Component
 
     IEnumerator OutOfFieldWatch()
     {
-        var second = new WaitForSeconds(1f);
+        var second = WaitForSeconds.Shared(1f);
         while (true)
         {
             yield return second;

@@ -197,7 +197,7 @@ public sealed partial class BallsControl : Component
 
     IEnumerator StreamRoutine()
     {
-        var delay = new WaitForSeconds(toReadyDelay);
+        var delay = WaitForSeconds.Shared(toReadyDelay);
         while (true)
         {
             if (readyBalls.Count == 0)
@@ -214,7 +214,7 @@ public sealed partial class BallsControl : Component
             b.unpark();
             b.rb.simulated = false;
             runFinish = false;
-            b.node.DOMove(readyPointOne!.position, toReadyMoveTime1).OnComplete(() => runFinish = true);
+            b.node.DOMove(readyPointOne!.position, toReadyMoveTime1).OnComplete(markFed ??= () => runFinish = true);
             while (!runFinish) yield return null;
             var target = readyPointTwo!.position;
             while (b.node.position != target)
@@ -229,6 +229,8 @@ public sealed partial class BallsControl : Component
             yield return delay;
         }
     }
+
+    Action? markFed;
 
     static Vector2 MoveTowards(Vector2 from, Vector2 to, float maxStep)
     {
@@ -341,7 +343,7 @@ public sealed partial class BallsControl : Component
     IEnumerator SpeedCountdown()
     {
         curSpeedBtnTime = showSpeedBtnTime;
-        var half = new WaitForSeconds(0.5f);
+        var half = WaitForSeconds.Shared(0.5f);
         while ((gm.curGameState == gameState.startRun || gm.curGameState == gameState.ballRuning) && curSpeedBtnTime > 0)
         {
             curSpeedBtnTime -= 0.5f;
@@ -357,7 +359,7 @@ public sealed partial class BallsControl : Component
     IEnumerator SkipCountdown()
     {
         curSkipBtnTime = showSkipBtnTime;
-        var half = new WaitForSeconds(0.5f);
+        var half = WaitForSeconds.Shared(0.5f);
         while (gm.curGameState == gameState.ballRuning && curSkipBtnTime > 0)
         {
             curSkipBtnTime -= 0.5f;
