@@ -15,7 +15,12 @@ public sealed partial class BallsControl
     /// <summary>A held ball was let go since the last pass (what lay on it may have to follow).</summary>
     internal bool poolStirred;
 
-    protected override void LateUpdate() => restPass();
+    protected override void LateUpdate()
+    {
+        // The watches of the balls in play (Ball.watchStep), then the pool's rest.
+        for (int i = 0; i < runBalls.Count; i++) runBalls[i].watchStep();
+        restPass();
+    }
 
     /// <summary>Holds the pooled balls that came to rest and lets go those whose support moved.</summary>
     internal void restPass()
