@@ -106,4 +106,42 @@ public sealed partial class Ball
         body.velocity = Vector2.Zero;
         body.WakeUp();
     }
+
+    /// <summary>Makes a temporary ball that was put aside like a fresh copy of its template <paramref name="tpl"/>
+    /// again (while it is switched off, before it comes back into play).</summary>
+    internal void renew(Ball? tpl)
+    {
+        curType = ballState.none;
+        isBig = false;
+        hitPow = 1;
+        collisionNum = 0;
+        bottomForce = false;
+        dir = 1;
+        preBlockId = 0;
+        someBlockColliderCount = 0;
+        haveforce = false;
+        stuckWatching = floorWatching = false;
+        slowTime = 0;
+        if (tpl != null) havaTrail = tpl.havaTrail;
+        trail?.stop();
+        trail?.changeOriHeight();
+        var own = GetComponent<ShapeRenderer>();
+        var look = tpl?.GetComponent<ShapeRenderer>();
+        if (own != null && look != null) own.color = look.color;
+        if (circle != null) circle.enabled = true;
+        SetBounciness(0);
+        if (body == null) return;
+        var from = tpl?.GetComponent<Rigidbody2D>();
+        body.velocity = Vector2.Zero;
+        body.angularVelocity = 0;
+        body.drag = defaultDrag;
+        body.gravityScale = defaulfGravityScale;
+        if (from != null)
+        {
+            body.interpolation = from.interpolation;
+            body.mass = from.mass;
+        }
+        node.layer = tpl?.node.layer ?? LayerReturning;
+        body.collisionDetectionMode = CollisionDetectionMode2D.Discrete;
+    }
 }

@@ -254,7 +254,7 @@ public sealed partial class BallsControl : Component
             curTempBall -= 1;
             // A temporary ball may have grown on a pickup: it takes its big-ball count with it.
             if (b.isBig) bigBallNum -= 1;
-            Node.Destroy(b.node);
+            retireTemp(b);
         }
         else willReadyBalls.Add(b);
         if (runBalls.Count > 0) return;
@@ -310,7 +310,7 @@ public sealed partial class BallsControl : Component
     public void createBall(Vector2 pos, int type, int ation)
     {
         totalBalls += 1;
-        var b = newBall(type);
+        var b = type == 1 ? reuseTemp() ?? newBall(type) : newBall(type);
         if (b == null) return;
         b.node.position = pos;
         if (type == 1) curTempBall += 1;
@@ -382,6 +382,7 @@ public sealed partial class BallsControl : Component
         readyBalls.Clear();
         willReadyBalls.Clear();
         runBalls.Clear();
+        dropSpares();
         StopAllCoroutines();
         curTime = 0;
         curTempBall = 0;
