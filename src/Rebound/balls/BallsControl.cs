@@ -214,8 +214,20 @@ public sealed partial class BallsControl : Component
             b.unpark();
             b.rb.simulated = false;
             runFinish = false;
-            b.node.DOMove(readyPointOne!.position, toReadyMoveTime1).OnComplete(markFed ??= () => runFinish = true);
-            while (!runFinish) yield return null;
+            // The move to the first feed point, eased as a tween of the node would be and on the same frames
+            // (from the next frame on), but without a tween made for every ball of every round.
+            var from = b.node.position;
+            var to = readyPointOne!.position;
+            double moved = 0;
+            yield return null;
+            while (!runFinish)
+            {
+                moved += Time.deltaTime;
+                bool there = moved >= toReadyMoveTime1 - 1e-5;
+                b.node.position = there ? to : Vector2.Lerp(from, to, EaseCurves.Evaluate(Ease.OutQuad, (float)(moved / toReadyMoveTime1)));
+                if (there) runFinish = true;
+                yield return null;
+            }
             var target = readyPointTwo!.position;
             while (b.node.position != target)
             {
@@ -229,8 +241,6 @@ public sealed partial class BallsControl : Component
             yield return delay;
         }
     }
-
-    Action? markFed;
 
     static Vector2 MoveTowards(Vector2 from, Vector2 to, float maxStep)
     {
