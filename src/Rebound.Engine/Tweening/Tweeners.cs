@@ -67,34 +67,81 @@ readonly struct VectorAccess
     }
 }
 
+/// <summary>A number of a node that a tween drives, read and written without a closure per tween.</summary>
+enum NodeFloat { None, PositionX, PositionY, LocalPositionX, LocalPositionY, ScaleX, ScaleY, Rotation, LocalRotation }
+
+/// <summary>Reads and writes a tween's number: one of a node's own, or a getter and a setter.</summary>
+readonly struct FloatAccess
+{
+    readonly Node? node;
+    readonly NodeFloat which;
+    readonly Func<float>? getter;
+    readonly Action<float>? setter;
+
+    public FloatAccess(Func<float> getter, Action<float> setter) { this.getter = getter; this.setter = setter; node = null; which = NodeFloat.None; }
+    public FloatAccess(Node node, NodeFloat which) { this.node = node; this.which = which; getter = null; setter = null; }
+
+    public float Get() => which switch
+    {
+        NodeFloat.PositionX => node!.position.X,
+        NodeFloat.PositionY => node!.position.Y,
+        NodeFloat.LocalPositionX => node!.localPosition.X,
+        NodeFloat.LocalPositionY => node!.localPosition.Y,
+        NodeFloat.ScaleX => node!.localScale.X,
+        NodeFloat.ScaleY => node!.localScale.Y,
+        NodeFloat.Rotation => node!.rotation,
+        NodeFloat.LocalRotation => node!.localRotation,
+        _ => getter!(),
+    };
+
+    public void Set(float v)
+    {
+        var n = node;
+        switch (which)
+        {
+            case NodeFloat.PositionX: n!.position = new Vector2(v, n.position.Y); break;
+            case NodeFloat.PositionY: n!.position = new Vector2(n.position.X, v); break;
+            case NodeFloat.LocalPositionX: n!.localPosition = new Vector2(v, n.localPosition.Y); break;
+            case NodeFloat.LocalPositionY: n!.localPosition = new Vector2(n.localPosition.X, v); break;
+            case NodeFloat.ScaleX: n!.localScale = new Vector2(v, n.localScale.Y); break;
+            case NodeFloat.ScaleY: n!.localScale = new Vector2(n.localScale.X, v); break;
+            case NodeFloat.Rotation: n!.rotation = v; break;
+            case NodeFloat.LocalRotation: n!.localRotation = v; break;
+            default: setter!(v); break;
+        }
+    }
+}
+
 sealed class FloatTweener : Tweener
 {
-    readonly Func<float> getter;
-    readonly Action<float> setter;
+    readonly FloatAccess value;
     float start, end;
     readonly float endArg;
 
-    public FloatTweener(Func<float> getter, Action<float> setter, float end, float duration) : base(duration)
+    public FloatTweener(Func<float> getter, Action<float> setter, float end, float duration)
+        : this(new FloatAccess(getter, setter), end, duration) { }
+
+    public FloatTweener(FloatAccess value, float end, float duration) : base(duration)
     {
-        this.getter = getter; this.setter = setter; endArg = end; this.end = end;
+        this.value = value; endArg = end; this.end = end;
     }
 
     internal override void Capture()
     {
-        start = getter();
+        start = value.Get();
         end = relative ? start + endArg : endArg;
     }
 
     internal override void SetFrom(bool isRelative)
     {
-        float cur = getter();
+        float cur = value.Get();
         start = isRelative ? cur + endArg : endArg;
         end = cur;
         fromFixed = true;
-        setter(start);
+        value.Set(start);
     }
 
-    internal override void Apply(float e, bool atEnd) => setter(atEnd ? end : start + (end - start) * e);
+    internal override void Apply(float e, bool atEnd) => value.Set(atEnd ? end : start + (end - start) * e);
 }
 
 sealed class IntTweener : Tweener
