@@ -40,27 +40,35 @@ public static class PoolBench
         return (moving, n);
     }
 
-    /// <summary>Stirs the pile about once a second as play does: the fleet brings its next ball from under the pile
-    /// to the launcher (<c>setWaitBall</c>, the nearest ball), and the ball that waited there drops back into the
-    /// pool from the corridor, as a returning ball comes in.</summary>
+    /// <summary>Stirs the pile as a round's stream does, about once a second: the feed takes its next ball (the
+    /// nearest to the feed point, from under the pile) out of the pool with its physics off, and half a second
+    /// later that ball drops back into the pool from the corridor, as a returning ball comes in.</summary>
     sealed class Stirrer
     {
         int frame;
+        Ball? out_;
 
         public void Tick()
         {
             var fleet = BallsControl.inst!;
-            if (++frame % 63 != 0 || GameMgr.getInst()!.curGameState != gameState.canShoot) return;
-            var back = fleet.waitBall;
-            if (back != null)
+            frame++;
+            if (frame % 63 == 0 && out_ == null && fleet.readyBalls.Count > 0)
             {
-                fleet.waitBall = null;
-                back.node.position = new Vector2(GameWorld.PoolLeft - 0.1f, GameWorld.CorridorEndY + 0.2f);
-                back.rb.simulated = true;
-                back.rb.velocity = new Vector2(2.5f, -1f);
-                fleet.readyBalls.Add(back);
+                var b = out_ = fleet.Nearest()!;
+                fleet.readyBalls.Remove(b);
+                b.unpark();
+                b.rb.simulated = false;
+                b.node.position = fleet.readyPointOne!.position;
             }
-            fleet.setWaitBall();
+            else if (frame % 63 == 30 && out_ != null)
+            {
+                var b = out_;
+                out_ = null;
+                b.node.position = new Vector2(GameWorld.PoolLeft - 0.1f, GameWorld.CorridorEndY + 0.2f);
+                b.rb.simulated = true;
+                b.rb.velocity = new Vector2(2.5f, -1f);
+                fleet.readyBalls.Add(b);
+            }
         }
     }
 
@@ -100,7 +108,9 @@ public static class PoolBench
                 return $"fleet {n,2}: {v[v.Length / 2],6:F1} [{v[0]:F0}-{v[^1]:F0}] us/frame, {at[n][0].pooled} in the pool, {at[n].Average(x => x.moving):F1} moving on average";
             }
             var ratios = Enumerable.Range(0, repeats).Select(r => at[71][r].us / at[10][r].us).OrderBy(x => x).ToArray();
-            Console.WriteLine($"    {(stir ? "stirred as a stream stirs it" : "at rest, waiting for the shot"),-30} {What(10)};  {What(71)};  ratio 71/10 {ratios[repeats / 2]:F2} [{ratios[0]:F2}-{ratios[^1]:F2}]");
+            // The fastest run of each is the one the rest of the machine disturbed least.
+            double best = at[71].Min(x => x.us) / at[10].Min(x => x.us);
+            Console.WriteLine($"    {(stir ? "stirred as a stream stirs it" : "at rest, waiting for the shot"),-30} {What(10)};  {What(71)};  ratio 71/10 {ratios[repeats / 2]:F2} [{ratios[0]:F2}-{ratios[^1]:F2}], of the fastest runs {best:F2}");
         }
     }
 
@@ -137,8 +147,9 @@ public static class PoolBench
         }
         if (!args.Contains("--probe"))
         {
+            int runs = args.Length > 1 && int.TryParse(args[1], out var k) ? k : 7;
             PlayBench.WarmUp(150);
-            Report(300, 7);
+            Report(300, runs);
             return 0;
         }
         int balls = args.Length > 2 && int.TryParse(args[2], out var n) ? n : 71;

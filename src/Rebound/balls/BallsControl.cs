@@ -163,7 +163,7 @@ public sealed partial class BallsControl : Component
     // ---------- nearest-ball rule ----------
 
     /// <summary>The ready ball nearest to the first feed point; on a tie the earlier one in the list.</summary>
-    internal Ball? Nearest()
+    public Ball? Nearest()
     {
         if (readyBalls.Count == 0 || readyPointOne == null) return readyBalls.Count > 0 ? readyBalls[0] : null;
         var p = readyPointOne.position;
