@@ -119,6 +119,7 @@ public static class PoolBench
     {
         if (args.Contains("--phases"))
         {
+            if (args.Contains("--no-toi")) nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
             PlayBench.WarmUp(150);
             foreach (bool stirred in new[] { false, true })
                 foreach (int fleetSize in new[] { 10, 71 })
@@ -165,6 +166,7 @@ public static class PoolBench
             sw.Stop();
             var (moving, pooled) = Census();
             Console.WriteLine($"t {(s + 1) * 0.5,4:F1} s: {sw.Elapsed.TotalMicroseconds / 30,7:F1} us/frame  moving {moving}/{pooled}");
+            foreach (var b in BallsControl.inst!.readyBalls) if (!b.parked) Console.WriteLine($"     ball {b.ID} {b.curType} at {b.node.localPosition} v {b.rb.velocity} awake {b.rb.IsAwake()}");
         }
         host.Dispose();
         Runtime.Reset();

@@ -14,11 +14,11 @@ namespace Rebound;
 public sealed partial class Ball
 {
     /// <summary>Below this speed (units per second) a pooled ball counts as slow.</summary>
-    public const float RestSpeed = 0.15f;
+    public const float RestSpeed = 0.3f;
     /// <summary>Seconds of game time a pooled ball must stay slow before it is held.</summary>
-    public const float RestTime = 0.15f;
+    public const float RestTime = 0.1f;
     /// <summary>A held ball lets go once a ball under it has moved this far (fleet units) from where it lay.</summary>
-    public const float RestSlip = 0.01f;
+    public const float RestSlip = 0.02f;
     const int MaxRestOn = 4;
 
     /// <summary>Held at rest in the pool (its body is static).</summary>
