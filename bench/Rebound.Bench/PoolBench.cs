@@ -155,7 +155,8 @@ public static class PoolBench
         }
         int balls = args.Length > 2 && int.TryParse(args[2], out var n) ? n : 71;
         bool stir = args.Contains("--stir");
-        var host = PlayBench.Boot(5);
+        int seed = Array.IndexOf(args, "--seed") is int si and >= 0 && si + 1 < args.Length && int.TryParse(args[si + 1], out var sv) ? sv : 5;
+        var host = PlayBench.Boot(seed);
         Lay(balls);
         var stirrer = stir ? new Stirrer() : null;
         var sw = new Stopwatch();
@@ -166,7 +167,15 @@ public static class PoolBench
             sw.Stop();
             var (moving, pooled) = Census();
             Console.WriteLine($"t {(s + 1) * 0.5,4:F1} s: {sw.Elapsed.TotalMicroseconds / 30,7:F1} us/frame  moving {moving}/{pooled}");
-            foreach (var b in BallsControl.inst!.readyBalls) if (!b.parked) Console.WriteLine($"     ball {b.ID} {b.curType} at {b.node.localPosition} v {b.rb.velocity} awake {b.rb.IsAwake()}");
+            if (args.Contains("--list"))
+                foreach (var b in BallsControl.inst!.readyBalls)
+                {
+                    if (b.parked) continue;
+                    Console.WriteLine($"     ball {b.ID} {b.curType} at {b.node.localPosition} r {0.5f * b.node.localScale.X} v {b.rb.velocity} awake {b.rb.IsAwake()}");
+                    foreach (var o in BallsControl.inst.readyBalls)
+                        if (o != b && Vector2.Distance(o.node.localPosition, b.node.localPosition) < 0.5f * (o.node.localScale.X + b.node.localScale.X) + 0.05f)
+                            Console.WriteLine($"        touches {o.ID} at {o.node.localPosition} d {Vector2.Distance(o.node.localPosition, b.node.localPosition) - 0.5f * (o.node.localScale.X + b.node.localScale.X):F3} held {o.parked}");
+                }
         }
         host.Dispose();
         Runtime.Reset();

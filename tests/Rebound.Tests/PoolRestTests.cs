@@ -61,7 +61,7 @@ public class PoolRestTests
     {
         using var h = Pool(40);
         h.Run(5 * 60);
-        Assert.All(Pooled(h), b => Assert.True(b.parked));
+        Assert.All(Pooled(h), b => Assert.True(b.parked, $"ball {b.ID} at {b.node.localPosition} v {b.rb.velocity} not at rest"));
         // The stream takes the ball nearest the feed point, at the bottom of the pile, about once a second.
         var expected = h.fleet.Nearest()!;
         h.AimAndRelease(new Vector2(270, 700));

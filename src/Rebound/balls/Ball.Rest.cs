@@ -17,9 +17,11 @@ public sealed partial class Ball
     public const float RestSpeed = 0.3f;
     /// <summary>Seconds of game time a pooled ball must stay slow before it is held.</summary>
     public const float RestTime = 0.1f;
+    /// <summary>Seconds after which a slow pooled ball touching others is held even when it does not look balanced.</summary>
+    public const float RestLongTime = 1f;
     /// <summary>A held ball lets go once a ball under it has moved this far (fleet units) from where it lay.</summary>
     public const float RestSlip = 0.02f;
-    const int MaxRestOn = 4;
+    const int MaxRestOn = 6;
 
     /// <summary>Held at rest in the pool (its body is static).</summary>
     public bool parked { get; private set; }
@@ -53,7 +55,8 @@ public sealed partial class Ball
         bool onFloor = p.Y - r <= BallsControl.PoolFloorSurfaceLocalY + 0.03f;
         FindRestOn(a, p, r, fleetNode);
         FindRestOn(b, p, r, fleetNode);
-        if (!onFloor && restOnCount == 0) return false;
+        // A ball that stayed slow for a second while touching others is at rest whatever the test says.
+        if (!onFloor && !Balanced(p, r) && (slowTime < RestLongTime || restOnCount == 0)) return false;
         parked = true;
         slowTime = 0;
         body.velocity = Vector2.Zero;
@@ -71,12 +74,46 @@ public sealed partial class Ball
             var o = list[i];
             if (o == this || !o.InPool(fleetNode)) continue;
             var q = o.node.localPosition;
-            float reach = r + o.Radius + 0.02f;
-            if (q.Y >= p.Y - 0.1f * r || Vector2.DistanceSquared(p, q) > reach * reach) continue;
+            float reach = r + o.Radius + 0.03f;
+            // under it, beside it or a little above at a side: those push it (a ball right above only weighs on it)
+            if (q.Y >= p.Y + 0.6f * r || Vector2.DistanceSquared(p, q) > reach * reach) continue;
             restOn[restOnCount] = o;
             restOnAt[restOnCount] = q;
             restOnCount++;
         }
+    }
+
+    /// <summary>
+    /// Whether what the ball touches holds it against gravity without friction: a ball right under it, or a ball
+    /// under it and pushes from both sides (a second ball under it, a ball beside it or a pool wall). A ball balanced
+    /// on a single ball a little to one side is only slow for a moment before it rolls off: it is not held.
+    /// </summary>
+    bool Balanced(Vector2 p, float r)
+    {
+        // The pushes (normals) that can hold the ball: the pool's walls and the balls it touches. It is held when
+        // straight up lies between two of them (or one points straight up).
+        Span<Vector2> n = stackalloc Vector2[MaxRestOn + 2];
+        int k = 0;
+        if (p.X - r <= BallsControl.PoolWallLeftLocalX + 0.03f) n[k++] = new Vector2(1, 0);
+        if (p.X + r >= BallsControl.PoolWallRightLocalX - 0.03f) n[k++] = new Vector2(-1, 0);
+        for (int i = 0; i < restOnCount; i++)
+        {
+            var d = p - restOnAt[i];
+            if (d.LengthSquared() < 1e-12f) continue;
+            var u = Vector2.Normalize(d);
+            if (u.Y > 0.98f) return true;
+            n[k++] = u;
+        }
+        for (int i = 0; i < k; i++)
+        {
+            if (n[i].X <= 0) continue;          // a push to the right…
+            for (int j = 0; j < k; j++)
+            {
+                if (n[j].X >= 0) continue;      // …and one to the left, less than half a turn apart through straight up
+                if (n[i].X * n[j].Y - n[i].Y * n[j].X > 1e-4f) return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Whether every ball this held ball lies on is still in the pool where it was.</summary>

@@ -9,6 +9,8 @@ public sealed partial class BallsControl
 {
     /// <summary>The pool's floor surface in the fleet's space (the bottom row's centres lie a radius above it).</summary>
     public const float PoolFloorSurfaceLocalY = 4.35f;
+    /// <summary>The inner faces of the pool's side walls in the fleet's space.</summary>
+    public const float PoolWallLeftLocalX = 2.125f, PoolWallRightLocalX = 4.075f;
     /// <summary>The inside of the pool's walls in the fleet's space, for the centre of a ball.</summary>
     public static readonly Vector2 PoolAreaMin = new(2.1f, 4.3f), PoolAreaMax = new(4.1f, 10.4f);
 
@@ -58,7 +60,7 @@ public sealed partial class BallsControl
                 continue;
             }
             b.slowTime += dt;
-            if (b.slowTime >= Ball.RestTime && !b.park(readyBalls, willReadyBalls, fleetNode)) b.slowTime = 0;
+            if (b.slowTime >= Ball.RestTime) b.park(readyBalls, willReadyBalls, fleetNode);
         }
     }
 
