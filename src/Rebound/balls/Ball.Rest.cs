@@ -17,18 +17,22 @@ public sealed partial class Ball
     public const float RestSpeed = 0.3f;
     /// <summary>Seconds of game time a pooled ball must stay slow before it is held.</summary>
     public const float RestTime = 0.1f;
-    /// <summary>Seconds after which a slow pooled ball touching others is held even when it does not look balanced.</summary>
+    /// <summary>Seconds after which a still pooled ball (slower than <see cref="StillSpeed"/>) touching others is held
+    /// even when it does not look balanced.</summary>
     public const float RestLongTime = 1f;
+    public const float StillSpeed = 0.02f;
     /// <summary>A held ball lets go once a ball under it has moved this far (fleet units) from where it lay.</summary>
     public const float RestSlip = 0.02f;
     const int MaxRestOn = 6;
 
     /// <summary>Held at rest in the pool (its body is static).</summary>
     public bool parked { get; private set; }
-    internal float slowTime;
+    internal float slowTime, stillTime;
     readonly Ball?[] restOn = new Ball?[MaxRestOn];
     readonly Vector2[] restOnAt = new Vector2[MaxRestOn];
     int restOnCount;
+    // A pooled ball lies on this one (found with what it rests on).
+    bool covered;
 
     float Radius => 0.5f * MathF.Abs(node.localScale.X);
 
@@ -52,13 +56,15 @@ public sealed partial class Ball
         var p = node.localPosition;
         float r = Radius;
         restOnCount = 0;
+        covered = false;
         bool onFloor = p.Y - r <= BallsControl.PoolFloorSurfaceLocalY + 0.03f;
         FindRestOn(a, p, r, fleetNode);
         FindRestOn(b, p, r, fleetNode);
-        // A ball that stayed slow for a second while touching others is at rest whatever the test says.
-        if (!onFloor && !Balanced(p, r) && (slowTime < RestLongTime || restOnCount == 0)) return false;
+        // A ball inside the pile (others lie on it) that stayed still for a second is at rest whatever the test
+        // says: the pile around it holds it.
+        if (!onFloor && !Balanced(p, r) && (stillTime < RestLongTime || restOnCount == 0 || !covered)) return false;
         parked = true;
-        slowTime = 0;
+        slowTime = stillTime = 0;
         body.velocity = Vector2.Zero;
         body.bodyType = RigidbodyType2D.Static;
         // The balls in the pool meet each other in discrete steps; a held one must not change that for the
@@ -75,8 +81,9 @@ public sealed partial class Ball
             if (o == this || !o.InPool(fleetNode)) continue;
             var q = o.node.localPosition;
             float reach = r + o.Radius + 0.03f;
+            if (Vector2.DistanceSquared(p, q) > reach * reach) continue;
             // under it, beside it or a little above at a side: those push it (a ball right above only weighs on it)
-            if (q.Y >= p.Y + 0.6f * r || Vector2.DistanceSquared(p, q) > reach * reach) continue;
+            if (q.Y >= p.Y + 0.6f * r) { covered = true; continue; }
             restOn[restOnCount] = o;
             restOnAt[restOnCount] = q;
             restOnCount++;
@@ -84,14 +91,13 @@ public sealed partial class Ball
     }
 
     /// <summary>
-    /// Whether what the ball touches holds it against gravity without friction: a ball right under it, or a ball
-    /// under it and pushes from both sides (a second ball under it, a ball beside it or a pool wall). A ball balanced
+    /// Whether what the ball touches holds it against gravity without friction: pushes from both sides with
+    /// straight up between them (two balls under it, or one and a ball beside it or a pool wall). A ball balanced
     /// on a single ball a little to one side is only slow for a moment before it rolls off: it is not held.
     /// </summary>
     bool Balanced(Vector2 p, float r)
     {
-        // The pushes (normals) that can hold the ball: the pool's walls and the balls it touches. It is held when
-        // straight up lies between two of them (or one points straight up).
+        // The pushes (normals) that can hold the ball: the pool's walls and the balls it touches.
         Span<Vector2> n = stackalloc Vector2[MaxRestOn + 2];
         int k = 0;
         if (p.X - r <= BallsControl.PoolWallLeftLocalX + 0.03f) n[k++] = new Vector2(1, 0);
@@ -100,16 +106,17 @@ public sealed partial class Ball
         {
             var d = p - restOnAt[i];
             if (d.LengthSquared() < 1e-12f) continue;
-            var u = Vector2.Normalize(d);
-            if (u.Y > 0.98f) return true;
-            n[k++] = u;
+            n[k++] = Vector2.Normalize(d);
         }
+        // Straight up must lie between a push to the right and one to the left, each a few degrees off straight
+        // up: a ball standing right on top of another is balanced only until the least push, and would roll off.
+        const float Off = 0.09f;
         for (int i = 0; i < k; i++)
         {
-            if (n[i].X <= 0) continue;          // a push to the right…
+            if (n[i].X <= Off) continue;
             for (int j = 0; j < k; j++)
             {
-                if (n[j].X >= 0) continue;      // …and one to the left, less than half a turn apart through straight up
+                if (n[j].X >= -Off) continue;
                 if (n[i].X * n[j].Y - n[i].Y * n[j].X > 1e-4f) return true;
             }
         }
@@ -131,7 +138,7 @@ public sealed partial class Ball
     /// <summary>Lets a held ball go: it is a moving body again, starting from rest.</summary>
     public void unpark()
     {
-        slowTime = 0;
+        slowTime = stillTime = 0;
         if (!parked) return;
         parked = false;
         if (BallsControl.inst != null) BallsControl.inst.poolStirred = true;
@@ -158,7 +165,7 @@ public sealed partial class Ball
         someBlockColliderCount = 0;
         haveforce = false;
         stuckWatching = floorWatching = false;
-        slowTime = 0;
+        slowTime = stillTime = 0;
         if (tpl != null) havaTrail = tpl.havaTrail;
         trail?.stop();
         trail?.changeOriHeight();

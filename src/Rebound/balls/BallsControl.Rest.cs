@@ -54,12 +54,14 @@ public sealed partial class BallsControl
                 if (check && (!b.InPool(fleetNode) || !b.restHolds(fleetNode))) b.unpark();
                 continue;
             }
-            if (!b.InPool(fleetNode) || !b.InPoolArea() || b.rb.velocity.LengthSquared() >= Ball.RestSpeed * Ball.RestSpeed)
+            float v2 = b.rb.velocity.LengthSquared();
+            if (!b.InPool(fleetNode) || !b.InPoolArea() || v2 >= Ball.RestSpeed * Ball.RestSpeed)
             {
-                b.slowTime = 0;
+                b.slowTime = b.stillTime = 0;
                 continue;
             }
             b.slowTime += dt;
+            b.stillTime = v2 < Ball.StillSpeed * Ball.StillSpeed ? b.stillTime + dt : 0;
             if (b.slowTime >= Ball.RestTime) b.park(readyBalls, willReadyBalls, fleetNode);
         }
     }
