@@ -224,7 +224,8 @@ public static class PlayBench
     /// <summary>Bytes per frame and collections while the autoplayer plays, after a warm-up of some rounds.</summary>
     static void AutoplayAlloc(int seed, int frames)
     {
-        var host = Boot(seed, storeDir: Path.Combine(Path.GetTempPath(), $"rebound-bench-play-{Environment.ProcessId}"));
+        var storeDir = Path.Combine(Path.GetTempPath(), $"rebound-bench-play-{Environment.ProcessId}");
+        var host = Boot(seed, storeDir: storeDir);
         var player = new AutoPlayer();
         player.Attach(host);
         host.RunFrames(6000);
@@ -239,5 +240,6 @@ public static class PlayBench
             $"{sw.Elapsed.TotalMicroseconds / frames:F1} us/frame (headless, null renderer), GC {GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2}");
         host.Dispose();
         Runtime.Reset();
+        try { Directory.Delete(storeDir, true); } catch (IOException) { }
     }
 }
