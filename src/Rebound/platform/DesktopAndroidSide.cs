@@ -115,7 +115,9 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
                 else Answer("FloatIconAdFailed", why);
                 break;
             case "ExitGameNotify":
-                OpenExitDialog();
+                // Back pressed again while the question is open answers it: stay.
+                if (exitDialogOpen) CancelExit();
+                else OpenExitDialog();
                 break;
         }
     }
