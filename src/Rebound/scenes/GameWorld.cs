@@ -20,23 +20,29 @@ public static class GameWorld
     public const float FieldY = -0.6f;
     public const float WallX = 2.45f;
     public const float FloorY = -4.9f;
-    /// <summary>Bottom of the ceiling over the channels and the corridor.</summary>
-    public const float CeilingY = 6.35f;
-    /// <summary>Height of the corridor's floor where it leaves the top of the left channel.</summary>
-    public const float CorridorY = 5.95f;
-    public const float PoolLeft = 0.55f, PoolRight = WallX, PoolBottom = 4.35f;
+    /// <summary>Bottom of the ceiling over the channels and the corridor (under the HUD's top bar, or above the view).</summary>
+    public const float CeilingY = 8.45f;
+    /// <summary>Height of the corridor's floor where it leaves the top of the left channel. The corridor falls 1 unit
+    /// on its way to the pool: steep enough that the balls, slowed by the pool's drag once they count as back, still
+    /// roll on briskly and never queue back into the channel.</summary>
+    public const float CorridorY = 8.0f;
+    /// <summary>The pool's inside. Its floor lies high enough that a launch passes under it at every angle up to
+    /// about 71 degrees to the right, as the field was played before.</summary>
+    public const float PoolLeft = 0.55f, PoolRight = WallX, PoolBottom = 4.8f;
     public const float ChannelIn = 2.55f, ChannelOut = 3.0f;
     public const float LaunchY = 4.7f;
-    /// <summary>Where the corridor floor meets the pool, and the corridor's height.</summary>
-    public const float CorridorEndY = 5.8f, CorridorH = 0.4f;
+    /// <summary>Where the corridor floor ends on top of the pool's left wall (balls drop into the pool there), and
+    /// the corridor's height.</summary>
+    public const float CorridorEndY = 7.0f, CorridorH = 0.4f;
     /// <summary>Thickness of the corridor's floor and ceiling (thin: the corridor passes just over the launcher).</summary>
     public const float CorridorSlab = 0.1f;
     /// <summary>Top of the left wall panel, under the corridor floor.</summary>
     public const float LeftPanelTop = CorridorY - CorridorSlab - 0.05f;
     /// <summary>Top of the lift strip on the outer side of each channel.</summary>
     public const float LiftTop = CorridorY - 0.6f;
-    /// <summary>The fleet node's x: it puts the fleet's pool area (local x 2.2…4) in the middle of the pool.</summary>
-    public const float FleetX = (PoolLeft + PoolRight) / 2 - 3.1f;
+    /// <summary>The fleet node's place: it puts the fleet's pool area (local x 2.2…4, y from 4.5) in the middle of the
+    /// pool and just above its floor.</summary>
+    public const float FleetX = (PoolLeft + PoolRight) / 2 - 3.1f, FleetY = PoolBottom + 0.15f - BallsControl.PoolFloorLocalY;
     /// <summary>The first feed point, just left of the pool's floor.</summary>
     public const float FeedX = PoolLeft - 0.27f;
     /// <summary>The world rectangle the camera frames: the frame's outer edges, from under the floor to the
@@ -116,7 +122,7 @@ public static class GameWorld
         fieldNode.SetActive(true);
 
         // ----- the fleet -----
-        var fleetNode = Make("BallsControl", world, new Vector2(FleetX, 0));
+        var fleetNode = Make("BallsControl", world, new Vector2(FleetX, FleetY));
         var fleet = refs.fleet = fleetNode.AddComponent<BallsControl>();
         fleet.readyPointOne = Make("readyPointOne", frame, new Vector2(FeedX, LaunchY));
         fleet.readyPointTwo = Make("readyPointTwo", world, new Vector2(0, LaunchY));
@@ -139,6 +145,9 @@ public static class GameWorld
         Shape(line, new Color(1, 1, 1, 0.12f), 23).Box(new Vector2(0.04f, 6f)).offset = new Vector2(0, -3f);
         var shooter = refs.shooter = launcher.AddComponent<ShootControl>();
         shooter.line = line;
+        var guide = launcher.AddComponent<AimGuide>();
+        guide.launchPoint = fleet.readyPointTwo;
+        guide.line = line;
         return refs;
     }
 
@@ -188,8 +197,8 @@ public static class GameWorld
         StaticBox("poolBottom", geo, PoolLeft - 0.1f, PoolBottom - 0.1f, PoolRight + 0.1f, PoolBottom, Ball.LayerWall, WallColor, order: 5);
         StaticBox("poolLeft", geo, PoolLeft - 0.1f, PoolBottom - 0.1f, PoolLeft, CorridorEndY, Ball.LayerWall, WallColor, order: 5);
         StaticBox("poolLeftTop", geo, PoolLeft - 0.1f, CorridorEndY + CorridorH, PoolLeft, CeilingY + 0.5f, Ball.LayerWall, WallColor, order: 5);
-        StaticBox("poolRight", geo, PoolRight, PoolBottom - 0.1f, ChannelIn, CorridorY - 0.15f, Ball.LayerWall, WallColor, order: 5);
-        // The corridor slopes down from the top of the left channel into the pool, just over the launcher.
+        StaticBox("poolRight", geo, PoolRight, PoolBottom - 0.1f, ChannelIn, CorridorY - 0.3f, Ball.LayerWall, WallColor, order: 5);
+        // The corridor slopes down from the top of the left channel over the launcher and ends on the pool's left wall.
         var a = new Vector2(-ChannelIn, CorridorY);
         var b = new Vector2(PoolLeft, CorridorEndY);
         var slab = new Vector2(0, CorridorSlab);
