@@ -4,9 +4,10 @@ using Rebound.Engine;
 namespace Rebound;
 
 /// <summary>
-/// Keeps the launcher's aim guide inside the field: after the launcher has turned for the frame, the markers that
-/// lie beyond the first wall a launched ball would meet are hidden and the faint line ends there. Runs after the
-/// aiming (late in the frame) and only ever hides: the launcher shows its markers again while it aims.
+/// Lays the launcher's aim guide along the path a launched ball takes and ends it at the first wall that ball would
+/// meet. Late in the frame, after the launcher has turned: the markers are set on the line from the launch point
+/// along the aim (spaced as the launcher's art spaces them when it points straight down), those beyond the wall are
+/// hidden, and the faint line is cut there. It only ever hides: the launcher shows its markers again while it aims.
 /// </summary>
 public sealed class AimGuide : Component
 {
@@ -15,40 +16,61 @@ public sealed class AimGuide : Component
     /// <summary>The faint line among the launcher's children, and its length before any scale.</summary>
     public Node? line;
     public float lineLength = 6f;
-    /// <summary>Radius of a ball: the guide ends where the ball's edge would touch the wall.</summary>
-    public float ballRadius = 0.13f;
+    /// <summary>Radius of a big ball: the guide ends where such a ball's edge would touch the wall.</summary>
+    public float ballRadius = 0.156f;
     /// <summary>Radius of an aim marker.</summary>
     public float markerRadius = 0.055f;
     public int wallMask = 1 << Ball.LayerWall;
 
+    readonly List<(Node marker, float along)> markers = new();
     float lastLineScale = float.NaN, lineScale = 1;
 
-    /// <summary>How far along the aim (from the launch point) a ball travels before it meets a wall; infinity when none.</summary>
+    /// <summary>How far along the aim (from the launch point) a ball's centre travels before its edge meets a wall;
+    /// infinity when none.</summary>
     public float Reach { get; private set; } = float.PositiveInfinity;
+
+    protected override void Start()
+    {
+        // The launcher points straight down when the scene starts: each marker's distance below the launch point.
+        var from = Origin();
+        markers.Clear();
+        foreach (var ch in node.Children)
+            if (ch != line) markers.Add((ch, from.Y - ch.position.Y));
+    }
+
+    Vector2 Origin() => (launchPoint ?? node).position;
 
     protected override void LateUpdate()
     {
-        if (!AnyMarkerShown()) return;
+        bool shown = line != null && line.ActiveSelf;
+        foreach (var (m, _) in markers) shown |= m.ActiveSelf;
+        if (!shown) return;
         var dir = Direction();
-        var from = (launchPoint ?? node).position;
-        var hit = Physics2D.Raycast(from, dir, 50f, wallMask);
-        Reach = hit.collider != null ? MathF.Max(0, hit.distance - ballRadius) : float.PositiveInfinity;
-        // A marker at distance d from the launcher's pivot lies abreast of the ball's path at d + (pivot − launch)·dir.
-        float shift = Vector2.Dot(node.position - from, dir);
-        foreach (var ch in node.Children)
+        var from = Origin();
+        Reach = ReachAlong(from, dir);
+        foreach (var (m, along) in markers)
         {
-            if (ch == line || !ch.ActiveSelf) continue;
-            float d = Vector2.Dot(ch.position - node.position, dir);
-            if (d + shift + markerRadius > Reach) ch.SetActive(false);
+            if (!m.ActiveSelf) continue;
+            m.position = from + dir * along;
+            if (along + markerRadius > Reach) m.SetActive(false);
         }
-        ClipLine(shift);
+        ClipLine(from);
     }
 
-    bool AnyMarkerShown()
+    /// <summary>The distance a ball of <see cref="ballRadius"/> moves along <paramref name="dir"/> before touching a
+    /// wall: the nearest of three rays, through its centre and along its two sides.</summary>
+    float ReachAlong(Vector2 from, Vector2 dir)
     {
-        foreach (var ch in node.Children)
-            if (ch.ActiveSelf) return true;
-        return false;
+        var side = new Vector2(-dir.Y, dir.X) * ballRadius;
+        float best = float.PositiveInfinity;
+        var centre = Physics2D.Raycast(from, dir, 50f, wallMask);
+        if (centre.collider != null) best = MathF.Max(0, centre.distance - ballRadius);
+        foreach (var o in new[] { side, -side })
+        {
+            var hit = Physics2D.Raycast(from + o, dir, 50f, wallMask);
+            if (hit.collider != null) best = MathF.Min(best, hit.distance);
+        }
+        return best;
     }
 
     /// <summary>The launch direction the launcher's turn gives: straight down, turned by its angle.</summary>
@@ -58,15 +80,14 @@ public sealed class AimGuide : Component
         return new Vector2(MathF.Sin(rad), -MathF.Cos(rad));
     }
 
-    void ClipLine(float shift)
+    void ClipLine(Vector2 from)
     {
         if (line == null || !line.ActiveSelf) return;
+        line.position = from;
         var s = line.localScale;
         // The launcher sets the line's scale while it aims; a scale we did not write is its new length.
         if (float.IsNaN(lastLineScale) || MathF.Abs(s.Y - lastLineScale) > 1e-5f) lineScale = s.Y;
-        float start = Vector2.Dot(line.position - node.position, Direction()) + shift;
-        float room = float.IsPositiveInfinity(Reach) ? float.PositiveInfinity : MathF.Max(0, Reach - start) / lineLength;
-        float y = MathF.Min(lineScale, room);
+        float y = MathF.Min(lineScale, Reach / lineLength);
         line.localScale = new Vector2(s.X, y);
         lastLineScale = y;
     }

@@ -54,36 +54,37 @@ public static class HudView
         pause.node.SetActive(false);
         ctl.pauseBtn = pause;
 
-        var levelBar = UI.CreateNode("levelBar", hud, new Vector2(480, 90), new Vector2(-36, TopBarY));
-        var track = UI.CreateImage("track", levelBar, new Vector2(300, 26), Vector2.Zero, Palette.Panel);
+        var levelBar = UI.CreateNode("levelBar", hud, new Vector2(400, 90), new Vector2(-10, TopBarY));
+        var track = UI.CreateImage("track", levelBar, new Vector2(240, 26), Vector2.Zero, Palette.Panel);
         track.cornerRadius = 13;
         track.raycastTarget = false;
-        var bar = UI.CreateImage("bar", levelBar, new Vector2(294, 20), Vector2.Zero, Palette.Gold);
+        var bar = UI.CreateImage("bar", levelBar, new Vector2(234, 20), Vector2.Zero, Palette.Gold);
         bar.cornerRadius = 10;
         bar.type = ImageType.Filled;
         bar.fillMethod = FillMethod.Horizontal;
         bar.fillAmount = 0;
         bar.raycastTarget = false;
-        StageBadge("curLV", "curLevel", levelBar, new Vector2(-190, 0), Palette.Blue);
-        StageBadge("willLV", "willLevel", levelBar, new Vector2(190, 0), Palette.PanelLight);
+        StageBadge("curLV", "curLevel", levelBar, new Vector2(-160, 0), Palette.Blue);
+        StageBadge("willLV", "willLevel", levelBar, new Vector2(160, 0), Palette.PanelLight);
 
         var gems = UiKit.Panel("diamondBar", hud, new Vector2(230, 72), new Vector2(410, TopBarY), Palette.Panel, 36);
         gems.raycastTarget = false;
         UiKit.Icon("gem", gems.node, 54, new Vector2(-78, 0), IconKind.Gem, Palette.Gem);
         var goldTxt = UiKit.Text("goldTxt", gems.node, new Vector2(160, 64), new Vector2(28, 0), "0", 40, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
 
-        // ---- score and ball counters, left of the launcher above the warning line
-        var score = UiKit.Text("scoreTxt", root, new Vector2(280, 96), new Vector2(-203, 806), "0", 84, Palette.Ink, bold: true);
+        // ---- the score, left of the launcher and above the path of a launch (the aim guide runs under it)
+        var score = UiKit.Text("scoreTxt", root, new Vector2(280, 100), new Vector2(-203, 800), "0", 84, Palette.Ink, bold: true);
         score.outlineWidth = 5;
         score.outlineColor = new Color(0, 0, 0, 0.45f);
         ctl.scoreTxt = score;
 
-        var counters = UiKit.Panel("ballCounter", hud, new Vector2(260, 56), new Vector2(-203, 714), Palette.Night, 28);
+        // ---- the ball counters, in the top bar beside the pause button
+        var counters = UiKit.Panel("ballCounter", hud, new Vector2(200, 64), new Vector2(-330, TopBarY), Palette.Panel, 32);
         counters.raycastTarget = false;
-        UiKit.Icon("smallBall", counters.node, 36, new Vector2(-100, 0), IconKind.Ball, Palette.Ink);
-        var small = UiKit.Text("smallBallTxt", counters.node, new Vector2(84, 56), new Vector2(-34, 0), "0", 38, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
-        UiKit.Icon("bigBall", counters.node, 44, new Vector2(24, 0), IconKind.Ball, Color.Hex("#ff9f43"));
-        var big = UiKit.Text("bigBallTxt", counters.node, new Vector2(84, 56), new Vector2(90, 0), "0", 38, Color.Hex("#ffc078"), TextAnchor.MiddleLeft, bold: true);
+        UiKit.Icon("smallBall", counters.node, 30, new Vector2(-76, 0), IconKind.Ball, Palette.Ink);
+        var small = UiKit.Text("smallBallTxt", counters.node, new Vector2(64, 56), new Vector2(-26, 0), "0", 34, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
+        UiKit.Icon("bigBall", counters.node, 36, new Vector2(18, 0), IconKind.Ball, Color.Hex("#ff9f43"));
+        var big = UiKit.Text("bigBallTxt", counters.node, new Vector2(64, 56), new Vector2(68, 0), "0", 34, Color.Hex("#ffc078"), TextAnchor.MiddleLeft, bold: true);
 
         var round = UiKit.Text("roundTxt", hud, new Vector2(300, 60), new Vector2(0, 600), "", 40, Palette.Muted);
         _ = round;
