@@ -34,6 +34,9 @@ public static class GameWorld
     /// <summary>Where the corridor floor ends on top of the pool's left wall (balls drop into the pool there), and
     /// the corridor's height.</summary>
     public const float CorridorEndY = 7.0f, CorridorH = 0.4f;
+    /// <summary>Top of the walls around the pool, under its roof; the fleet puts balls in the pool from at most
+    /// y 10.45 (its pool area ends at local y 10).</summary>
+    public const float PoolRoof = 10.75f;
     /// <summary>Thickness of the corridor's floor and ceiling (thin: the corridor passes just over the launcher).</summary>
     public const float CorridorSlab = 0.1f;
     /// <summary>Top of the left wall panel, under the corridor floor.</summary>
@@ -196,7 +199,14 @@ public static class GameWorld
         // Pool: bottom, left wall (with the corridor's opening), right wall (the right channel's inner wall).
         StaticBox("poolBottom", geo, PoolLeft - 0.1f, PoolBottom - 0.1f, PoolRight + 0.1f, PoolBottom, Ball.LayerWall, WallColor, order: 5);
         StaticBox("poolLeft", geo, PoolLeft - 0.1f, PoolBottom - 0.1f, PoolLeft, CorridorEndY, Ball.LayerWall, WallColor, order: 5);
-        StaticBox("poolLeftTop", geo, PoolLeft - 0.1f, CorridorEndY + CorridorH, PoolLeft, CeilingY + 0.5f, Ball.LayerWall, WallColor, order: 5);
+        StaticBox("poolLeftTop", geo, PoolLeft - 0.1f, CorridorEndY + CorridorH, PoolLeft, PoolRoof, Ball.LayerWall, WallColor, order: 5);
+        // High over the pool a roof, above the highest place a ball is put in the pool from (it falls in from
+        // there): balls that the right channel tips up and over stay inside.
+        StaticBox("poolRightTop", geo, ChannelIn, CeilingY + 0.5f, ChannelIn + 0.1f, PoolRoof, Ball.LayerWall);
+        StaticBox("poolRoof", geo, PoolLeft - 0.1f, PoolRoof - 0.1f, ChannelIn + 0.1f, PoolRoof, Ball.LayerWall);
+        // Across the pool under the corridor's mouth: the balls falling in spread out over the floor.
+        var entry = StaticBox("poolEntry", geo, PoolLeft, CorridorEndY - 0.5f, PoolRight, CorridorEndY - 0.2f, LayerPoolTrigger, trigger: true);
+        entry.AddComponent<PoolEntry>();
         StaticBox("poolRight", geo, PoolRight, PoolBottom - 0.1f, ChannelIn, CorridorY - 0.3f, Ball.LayerWall, WallColor, order: 5);
         // The corridor slopes down from the top of the left channel over the launcher and ends on the pool's left wall.
         var a = new Vector2(-ChannelIn, CorridorY);

@@ -54,23 +54,23 @@ public static class HudView
         pause.node.SetActive(false);
         ctl.pauseBtn = pause;
 
-        var levelBar = UI.CreateNode("levelBar", hud, new Vector2(400, 90), new Vector2(-10, TopBarY));
-        var track = UI.CreateImage("track", levelBar, new Vector2(240, 26), Vector2.Zero, Palette.Panel);
+        var levelBar = UI.CreateNode("levelBar", hud, new Vector2(360, 90), new Vector2(-20, TopBarY));
+        var track = UI.CreateImage("track", levelBar, new Vector2(200, 26), Vector2.Zero, Palette.Panel);
         track.cornerRadius = 13;
         track.raycastTarget = false;
-        var bar = UI.CreateImage("bar", levelBar, new Vector2(234, 20), Vector2.Zero, Palette.Gold);
+        var bar = UI.CreateImage("bar", levelBar, new Vector2(194, 20), Vector2.Zero, Palette.Gold);
         bar.cornerRadius = 10;
         bar.type = ImageType.Filled;
         bar.fillMethod = FillMethod.Horizontal;
         bar.fillAmount = 0;
         bar.raycastTarget = false;
-        StageBadge("curLV", "curLevel", levelBar, new Vector2(-160, 0), Palette.Blue);
-        StageBadge("willLV", "willLevel", levelBar, new Vector2(160, 0), Palette.PanelLight);
+        StageBadge("curLV", "curLevel", levelBar, new Vector2(-140, 0), Palette.Blue);
+        StageBadge("willLV", "willLevel", levelBar, new Vector2(140, 0), Palette.PanelLight);
 
-        var gems = UiKit.Panel("diamondBar", hud, new Vector2(230, 72), new Vector2(410, TopBarY), Palette.Panel, 36);
+        var gems = UiKit.Panel("diamondBar", hud, new Vector2(220, 72), new Vector2(405, TopBarY), Palette.Panel, 36);
         gems.raycastTarget = false;
-        UiKit.Icon("gem", gems.node, 54, new Vector2(-78, 0), IconKind.Gem, Palette.Gem);
-        var goldTxt = UiKit.Text("goldTxt", gems.node, new Vector2(160, 64), new Vector2(28, 0), "0", 40, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
+        UiKit.Icon("gem", gems.node, 52, new Vector2(-74, 0), IconKind.Gem, Palette.Gem);
+        var goldTxt = UiKit.Text("goldTxt", gems.node, new Vector2(150, 64), new Vector2(28, 0), "0", 40, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
 
         // ---- the score, left of the launcher and above the path of a launch (the aim guide runs under it)
         var score = UiKit.Text("scoreTxt", root, new Vector2(280, 100), new Vector2(-203, 800), "0", 84, Palette.Ink, bold: true);
@@ -79,12 +79,12 @@ public static class HudView
         ctl.scoreTxt = score;
 
         // ---- the ball counters, in the top bar beside the pause button
-        var counters = UiKit.Panel("ballCounter", hud, new Vector2(200, 64), new Vector2(-330, TopBarY), Palette.Panel, 32);
+        var counters = UiKit.Panel("ballCounter", hud, new Vector2(160, 64), new Vector2(-325, TopBarY), Palette.Panel, 32);
         counters.raycastTarget = false;
-        UiKit.Icon("smallBall", counters.node, 30, new Vector2(-76, 0), IconKind.Ball, Palette.Ink);
-        var small = UiKit.Text("smallBallTxt", counters.node, new Vector2(64, 56), new Vector2(-26, 0), "0", 34, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
-        UiKit.Icon("bigBall", counters.node, 36, new Vector2(18, 0), IconKind.Ball, Color.Hex("#ff9f43"));
-        var big = UiKit.Text("bigBallTxt", counters.node, new Vector2(64, 56), new Vector2(68, 0), "0", 34, Color.Hex("#ffc078"), TextAnchor.MiddleLeft, bold: true);
+        UiKit.Icon("smallBall", counters.node, 28, new Vector2(-60, 0), IconKind.Ball, Palette.Ink);
+        var small = UiKit.Text("smallBallTxt", counters.node, new Vector2(50, 56), new Vector2(-21, 0), "0", 32, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
+        UiKit.Icon("bigBall", counters.node, 32, new Vector2(16, 0), IconKind.Ball, Color.Hex("#ff9f43"));
+        var big = UiKit.Text("bigBallTxt", counters.node, new Vector2(50, 56), new Vector2(56, 0), "0", 32, Color.Hex("#ffc078"), TextAnchor.MiddleLeft, bold: true);
 
         var round = UiKit.Text("roundTxt", hud, new Vector2(300, 60), new Vector2(0, 600), "", 40, Palette.Muted);
         _ = round;
