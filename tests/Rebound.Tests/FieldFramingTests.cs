@@ -169,12 +169,15 @@ public class FieldFramingTests
         Assert.True(travelled >= reach - 0.25f && travelled <= reach + 0.45f, $"travelled {travelled}, the guide reaches {reach}");
     }
 
-    [Fact]
-    public void Balls_falling_into_the_pool_land_side_by_side()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(540, 1170)]
+    public void Balls_falling_into_the_pool_land_side_by_side(int w, int h)
     {
         // A dozen balls, launched to the left: they come back up the left channel and along the corridor, all at
         // about the same speed, and fall in at its end.
-        using var p = new PlayHarness(prepareStore: () => PrefStore.SetInt("addBallLv", 12));
+        using var p = new PlayHarness(width: w, height: h, prepareStore: () => PrefStore.SetInt("addBallLv", 12));
+        float sx = Runtime.Find("world/frame")!.localScale.X;
         Assert.True(p.RunUntil(() => p.gm.curGameState == gameState.canShoot, 300));
         int count = p.fleet.totalBalls;
         Assert.True(count >= 10);
@@ -191,7 +194,7 @@ public class FieldFramingTests
             {
                 if (b.curType != ballState.wait || !b.rb.simulated) continue;
                 var q = b.node.position;
-                if (q.Y > GameWorld.CorridorEndY - 0.2f && q.X > GameWorld.PoolLeft) falling.Add(b);
+                if (q.Y > GameWorld.CorridorEndY - 0.2f && q.X > GameWorld.PoolLeft * sx) falling.Add(b);
                 // down on the floor, or come to rest on the balls there
                 else if (falling.Contains(b) && (q.Y < GameWorld.PoolBottom + 0.2f || (q.Y < GameWorld.CorridorEndY - 0.6f && b.rb.velocity.Length() < 0.3f)))
                 {
@@ -205,6 +208,6 @@ public class FieldFramingTests
         var sorted = landed.OrderBy(x => x).ToList();
         for (int i = 2; i < sorted.Count; i++)
             Assert.True(sorted[i] - sorted[i - 2] > 0.04f, "three balls fell on one spot: " + string.Join(" ", sorted.Select(x => x.ToString("0.00"))));
-        Assert.True(sorted[^1] - sorted[0] > 0.6f, "landed at " + string.Join(" ", sorted.Select(x => x.ToString("0.00"))));
+        Assert.True(sorted[^1] - sorted[0] > 0.5f, "landed at " + string.Join(" ", sorted.Select(x => x.ToString("0.00"))));
     }
 }

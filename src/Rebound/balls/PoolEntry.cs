@@ -12,8 +12,20 @@ namespace Rebound;
 /// </summary>
 public sealed class PoolEntry : Component
 {
-    /// <summary>The pool's inside from left to right (world x), and the height of its floor.</summary>
+    /// <summary>The pool's inside from left to right (world x: the width of this trigger, which spans it), and the
+    /// height of its floor.</summary>
     public float left = GameWorld.PoolLeft, right = GameWorld.PoolRight, floorY = GameWorld.PoolBottom;
+
+    /// <summary>The frame narrows on a tall screen (once, when it starts): the pool's sides are taken from the
+    /// trigger as it lies in the world when a ball falls in.</summary>
+    void MeasureSides()
+    {
+        var box = GetComponent<BoxCollider2D>();
+        if (box == null) return;
+        float half = box.size.X * MathF.Abs(node.lossyScale.X) / 2;
+        left = node.position.X - half;
+        right = node.position.X + half;
+    }
     /// <summary>Keeps the landing spots this far from the walls.</summary>
     public float margin = 0.2f;
     /// <summary>The fastest sideways speed given.</summary>
@@ -25,6 +37,7 @@ public sealed class PoolEntry : Component
         if (ball == null || ball.curType != ballState.wait) return;
         var body = ball.rb;
         if (body == null || !body.simulated || body.velocity.Y > 0) return;
+        MeasureSides();
         var p = body.position;
         var v = body.velocity;
         body.velocity = new Vector2(SpeedTo(SpotFor(ball.ID), p, -v.Y, body.gravityScale * -Physics2D.gravity.Y, body.drag), v.Y);
