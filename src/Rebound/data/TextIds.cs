@@ -260,6 +260,9 @@ public static class TextId
     public const int ItemPowerLaser = 481;
     public const int ItemPowerIce = 482;
     public const int ItemPowerDogs = 483;
+    /// <summary>The stage banner's line when the boss arrives, and the tag over the boss block.</summary>
+    public const int BossBanner = 610;
+    public const int BossTag = 611;
 
     /// <summary>The game-over title for a run's score.</summary>
     public static int OverTitleFor(int score) =>
