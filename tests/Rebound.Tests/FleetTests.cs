@@ -190,7 +190,7 @@ public class FleetTests
             b.node.layer = Ball.LayerReturning;
             b.rb.collisionDetectionMode = CollisionDetectionMode2D.Discrete;
             float x = GameWorld.PoolLeft + 0.2f + (i % 6) * 0.3f;
-            b.node.position = new Vector2(x, 6.5f + (i / 6) * 0.4f);
+            b.node.position = new Vector2(x, GameWorld.PoolBottom + 0.8f + (i / 6) * 0.35f);
             b.rb.velocity = new Vector2(i % 2 == 0 ? 15 : -15, -15);
             balls.Add(b);
         }
