@@ -177,14 +177,17 @@ public static class WindowBench
 
     static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, Math.Max(0, (int)Math.Ceiling(p * sorted.Length) - 1))];
 
-    /// <summary>The balls from <paramref name="from"/> on leave as the launcher sends them in play (straight, no
-    /// gravity, the launcher's force, the trail on), in the fan they were laid out in.</summary>
+    /// <summary>The balls from <paramref name="from"/> on that are not yet on their way with a trail leave as the
+    /// launcher sends them in play (straight, no gravity, the launcher's force, the trail on), in the fan they were
+    /// laid out in: all 100 fly with their trails.</summary>
     static void StartTrails(int from)
     {
         var fleet = BallsControl.inst!;
         for (int i = from; i < fleet.runBalls.Count; i++)
         {
             var b = fleet.runBalls[i];
+            var trail = b.node.Find("trail")?.GetComponent<Trail>();
+            if (trail == null || trail.isPlay || !b.havaTrail) continue;
             var dir = b.rb.velocity.LengthSquared() > 1e-6f ? System.Numerics.Vector2.Normalize(b.rb.velocity) : new System.Numerics.Vector2(0, -1);
             b.startRun(dir * fleet.shootPower);
         }
