@@ -30,6 +30,9 @@ public static class OverdrawProbe
             Console.WriteLine($"  {k,-18} {v.n,5} calls  {v.px / screen,6:F2} x the window  ({v.invisible} fully transparent)");
         foreach (var c in rec.Calls.Where(c => c.kind is DrawKind.FillRect or DrawKind.FillGradientRect or DrawKind.FillRoundedRect && Math.Abs(c.rect.width * c.rect.height) > screen * 0.2))
             Console.WriteLine($"  large: {c}");
+        // circles by radius: their quads are larger than the discs, and the large ones are most of the circles' fill
+        foreach (var g in rec.Calls.Where(c => c.kind == DrawKind.FillCircle).GroupBy(c => c.radius < 8 ? "under 8" : c.radius < 24 ? "8-24" : c.radius < 64 ? "24-64" : "64 and more").OrderBy(g => g.Min(c => c.radius)))
+            Console.WriteLine($"  circles of radius {g.Key,-11} {g.Count(),4} calls  {g.Sum(c => Math.PI * c.radius * c.radius) / screen,6:F2} x the window");
         host.Dispose();
         Runtime.Reset();
         return 0;

@@ -34,6 +34,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
     /// <summary>Circles and corners up to this radius in pixels come from the disc (at most one texel a pixel);
     /// larger ones are built as fringed polygons.</summary>
     public const float MaxDiscRadius = DiscRadius;
+    /// <summary>Pixels past a circle's radius that its disc can still tint: the edge's own texel, and at the mip
+    /// level a circle's size picks (a texel of it at most about 1.4 pixels), the box filter's spread and the
+    /// bilinear sample's reach, with room to spare.</summary>
+    internal const float DiscReach = 5f;
 
     public RaylibRenderer(RaylibText text)
     {
@@ -164,7 +168,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
     {
         if (r.width <= 0 || r.height <= 0) return;
         uint t = P(top), b = P(bottom), tex = Solid();
-        batch.Quad(tex, V(r.xMin, r.yMin, t), V(r.xMin, r.yMax, b), V(r.xMax, r.yMax, b), V(r.xMax, r.yMin, t));
+        bool opaque = top.A8 == 255 && bottom.A8 == 255;
+        batch.Quad(tex, V(r.xMin, r.yMin, t), V(r.xMin, r.yMax, b), V(r.xMax, r.yMax, b), V(r.xMax, r.yMin, t), opaque);
     }
 
     public void FillRoundedRect(Rect r, float radius, EColor color)
@@ -205,8 +210,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
                     new BatchVertex(xs[i + 1], ys[j + 1], us[i + 1], us[j + 1], c), new BatchVertex(xs[i], ys[j + 1], us[i], us[j + 1], c));
             }
         if (solidMiddle)
-            batch.Quad(Solid(), V(xs[1], ys[1], c), V(xs[2], ys[1], c), V(xs[2], ys[2], c), V(xs[1], ys[2], c));
+            batch.Quad(Solid(), V(xs[1], ys[1], c), V(xs[2], ys[1], c), V(xs[2], ys[2], c), V(xs[1], ys[2], c), Opaque(c));
     }
+
+    /// <summary>Pixels of fill from which an opaque piece is worth its own unblended draw call.</summary>
+    const float OpaqueArea = 48 * 48;
+    static bool Opaque(uint c) => c >> 24 == 255;
 
     static int CornerSegments(float radius) => Segments(radius) / 4 + 2;
     static int RoundedPathCount(float rad) => rad <= 0.5f ? 4 : 4 * (CornerSegments(rad) + 1);
@@ -257,6 +266,26 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
         }
         uint tex = Own();
         float h = radius * (DiscSize / 2f) / DiscRadius;
+        // past the edge's reach the disc's quad is clear: a large circle is drawn as a polygon around that reach,
+        // sampling the same texels (its coordinates map onto the quad's), so the picture is the same with less fill
+        float reach = radius + DiscReach;
+        if (reach < h * 0.9f && radius >= 12f)
+        {
+            int n = radius >= 48f ? 16 : 8;
+            // the polygon's edges touch a circle of the reach; turned so that its outermost points stay inside the quad
+            float rim = reach / MathF.Cos(MathF.PI / n), k = 0.5f / h;
+            var p0 = default(BatchVertex); var prev = default(BatchVertex);
+            for (int i = 0; i < n; i++)
+            {
+                float a = (i + 0.5f) * 2 * MathF.PI / n;
+                float dx = MathF.Cos(a) * rim, dy = MathF.Sin(a) * rim;
+                var v = new BatchVertex(center.X + dx, center.Y + dy, 0.5f + dx * k, 0.5f + dy * k, c);
+                if (i == 0) p0 = v;
+                else if (i >= 2) batch.Triangle(tex, p0, prev, v);
+                prev = v;
+            }
+            return;
+        }
         batch.Quad(tex,
             new BatchVertex(center.X - h, center.Y - h, 0, 0, c), new BatchVertex(center.X + h, center.Y - h, 1, 0, c),
             new BatchVertex(center.X + h, center.Y + h, 1, 1, c), new BatchVertex(center.X - h, center.Y + h, 0, 1, c));
@@ -343,7 +372,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
             nPrev = nNext;
         }
         uint tex = Solid(), c0 = Clear0(c);
-        for (int i = 1; i + 1 < n; i++) batch.Triangle(tex, V(inner[0], c), V(inner[i], c), V(inner[i + 1], c));
+        // a large opaque inside is drawn without blending; a small one stays in the fringe's run (one draw call)
+        bool opaque = Opaque(c) && MathF.Abs(area) > 2 * OpaqueArea;
+        for (int i = 1; i + 1 < n; i++) batch.Triangle(tex, V(inner[0], c), V(inner[i], c), V(inner[i + 1], c), opaque);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;

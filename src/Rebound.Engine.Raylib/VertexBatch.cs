@@ -31,8 +31,9 @@ public sealed unsafe class VertexBatch : IDisposable
 
     readonly BatchVertex* verts;
     int count;
-    readonly List<(uint tex, int start)> runs = new();
+    readonly List<(uint tex, int start, bool opaque)> runs = new();
     uint currentTex;
+    bool currentOpaque;
     uint vao, vbo;
     bool loaded, disposed;
 
@@ -67,31 +68,34 @@ public sealed unsafe class VertexBatch : IDisposable
     }
 
     /// <summary>Room for <paramref name="n"/> more vertices (at most <see cref="Capacity"/>) drawn with texture
-    /// <paramref name="tex"/>: returns where to write them.</summary>
-    public BatchVertex* Reserve(int n, uint tex)
+    /// <paramref name="tex"/>: returns where to write them. <paramref name="opaque"/>: every pixel they cover is
+    /// written fully opaque, so they are drawn without blending (the same pixels; a software renderer fills them
+    /// faster and drops what lay under them in the tiles they cover whole).</summary>
+    public BatchVertex* Reserve(int n, uint tex, bool opaque = false)
     {
         if (count + n > Capacity) Flush();
-        if (runs.Count == 0 || tex != currentTex)
+        if (runs.Count == 0 || tex != currentTex || opaque != currentOpaque)
         {
-            if (runs.Count > 0 && runs[^1].start == count) runs[^1] = (tex, count);
-            else runs.Add((tex, count));
+            if (runs.Count > 0 && runs[^1].start == count) runs[^1] = (tex, count, opaque);
+            else runs.Add((tex, count, opaque));
             currentTex = tex;
+            currentOpaque = opaque;
         }
         var p = verts + count;
         count += n;
         return p;
     }
 
-    public void Triangle(uint tex, in BatchVertex a, in BatchVertex b, in BatchVertex c)
+    public void Triangle(uint tex, in BatchVertex a, in BatchVertex b, in BatchVertex c, bool opaque = false)
     {
-        var p = Reserve(3, tex);
+        var p = Reserve(3, tex, opaque);
         p[0] = a; p[1] = b; p[2] = c;
     }
 
     /// <summary>Two triangles a b c, a c d.</summary>
-    public void Quad(uint tex, in BatchVertex a, in BatchVertex b, in BatchVertex c, in BatchVertex d)
+    public void Quad(uint tex, in BatchVertex a, in BatchVertex b, in BatchVertex c, in BatchVertex d, bool opaque = false)
     {
-        var p = Reserve(6, tex);
+        var p = Reserve(6, tex, opaque);
         p[0] = a; p[1] = b; p[2] = c;
         p[3] = a; p[4] = c; p[5] = d;
     }
@@ -140,6 +144,7 @@ void main() { finalColor = fragColor; }";
         var mvp = Matrix4x4.Multiply(Rlgl.GetMatrixProjection(), Rlgl.GetMatrixModelview());
         uint textured = Rlgl.GetShaderIdDefault(), flat = FlatShader();
         uint current = uint.MaxValue;
+        bool blendOff = false;
         Rlgl.EnableVertexArray(vao);
         Rlgl.ActiveTextureSlot(0);
         for (int i = 0; i < runs.Count; i++)
@@ -156,9 +161,15 @@ void main() { finalColor = fragColor; }";
                 else SetDefaultUniforms(mvp);
             }
             if (want == textured) Rlgl.EnableTexture(tex == Flat ? Rlgl.GetTextureIdDefault() : tex);
+            if (runs[i].opaque != blendOff)
+            {
+                blendOff = runs[i].opaque;
+                if (blendOff) Rlgl.DisableColorBlend(); else Rlgl.EnableColorBlend();
+            }
             Rlgl.DrawVertexArray(start, end - start);
             DrawCalls++;
         }
+        if (blendOff) Rlgl.EnableColorBlend();
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
