@@ -37,7 +37,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
     /// <summary>Pixels past a circle's radius that its disc can still tint: the edge's own texel, and at the mip
     /// level a circle's size picks (a texel of it at most about 1.4 pixels), the box filter's spread and the
     /// bilinear sample's reach, with room to spare.</summary>
-    internal const float DiscReach = 5f;
+    public const float DiscReach = 5f;
 
     public RaylibRenderer(RaylibText text)
     {
@@ -69,7 +69,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
 
     /// <summary>The coverage of the texel at (x, y) by the disc: 1 inside, 0 outside, the share of the
     /// texel across the edge (a one-texel box filter of the edge).</summary>
-    internal static byte DiscCoverage(int x, int y)
+    public static byte DiscCoverage(int x, int y)
     {
         float dx = x + 0.5f - DiscSize / 2f, dy = y + 0.5f - DiscSize / 2f;
         float d = MathF.Sqrt(dx * dx + dy * dy);
@@ -437,6 +437,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
         if (n < 2) return;
         bool perVertex = colors.Length >= pairs.Length;
         uint one = colors.Length > 0 ? P(colors[0]) : 0xFFFFFFFFu;
+        if (ProfiledRibbon(pairs, colors, perVertex, one)) return;
         uint tex = Solid();
         // outer left, inner left, inner right, outer right of the previous section
         BatchVertex pOl = default, pIl = default, pIr = default, pOr = default;
@@ -466,6 +467,66 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
             }
             pOl = ol; pIl = il; pIr = ir; pOr = orr;
         }
+    }
+
+    /// <summary>Ribbon profiles by width in eighths of a pixel: across the ribbon, clear at its outer edges and opaque
+    /// from a pixel in, as the fringe quads make it.</summary>
+    readonly Dictionary<int, Texture2D> profiles = new();
+    const int ProfileTexels = 256, MaxProfiles = 32;
+
+    Texture2D Profile(int eighths)
+    {
+        if (profiles.TryGetValue(eighths, out var t)) return t;
+        float full = eighths / 8f + 1; // outer edge to outer edge
+        var px = new byte[ProfileTexels * 4];
+        for (int i = 0; i < ProfileTexels; i++)
+        {
+            float p = (i + 0.5f) / ProfileTexels * full;
+            float a = Math.Clamp(MathF.Min(p, full - p), 0f, 1f);
+            px[4 * i] = px[4 * i + 1] = px[4 * i + 2] = 255;
+            px[4 * i + 3] = (byte)MathF.Round(a * 255f);
+        }
+        fixed (byte* d = px)
+        {
+            var img = new RlImage { Data = d, Width = ProfileTexels, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = Raylib.LoadTextureFromImage(img);
+        }
+        // sampled at each pixel's centre without mip levels: the ramp's value there, as the fringe's colours give it
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        profiles[eighths] = t;
+        return t;
+    }
+
+    /// <summary>A ribbon of one width (a trail's): each section one quad across, its fringes from a profile
+    /// texture instead of two more quads: a third of the triangles, the same pixels.</summary>
+    bool ProfiledRibbon(ReadOnlySpan<Vector2> pairs, ReadOnlySpan<EColor> colors, bool perVertex, uint one)
+    {
+        int n = pairs.Length / 2;
+        float w0 = Vector2.Distance(pairs[0], pairs[1]);
+        if (w0 < 2) return false;
+        for (int i = 1; i < n; i++)
+            if (MathF.Abs(Vector2.Distance(pairs[2 * i], pairs[2 * i + 1]) - w0) > 1f / 16) return false;
+        int eighths = (int)MathF.Round(w0 * 8);
+        if (!profiles.ContainsKey(eighths) && profiles.Count >= MaxProfiles) return false;
+        var prof = Profile(eighths);
+        Own();
+        // u runs from 0 on the left outer edge to 1 on the right one, as the profile's texels were made
+        BatchVertex pl = default, pr = default;
+        for (int i = 0; i < n; i++)
+        {
+            var a = pairs[2 * i];
+            var b = pairs[2 * i + 1];
+            uint ca = perVertex ? P(colors[2 * i]) : one, cb = perVertex ? P(colors[2 * i + 1]) : one;
+            var d = b - a;
+            float w = d.Length();
+            var s = w > 1e-6f ? d / w : Vector2.Zero;
+            var l = new BatchVertex(a.X - s.X * 0.5f, a.Y - s.Y * 0.5f, 0f, 0.5f, ca);
+            var r = new BatchVertex(b.X + s.X * 0.5f, b.Y + s.Y * 0.5f, 1f, 0.5f, cb);
+            if (i > 0) batch.Quad(prof.Id, pl, l, r, pr);
+            pl = l; pr = r;
+        }
+        return true;
     }
 
     // ---------- textures and text ----------
@@ -594,6 +655,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
     {
         batch.Dispose();
         if (discLoaded) { Raylib.UnloadTexture(disc); discLoaded = false; }
+        foreach (var t in profiles.Values) Raylib.UnloadTexture(t);
+        profiles.Clear();
         foreach (var u in uploaded)
         {
             Raylib.UnloadTexture(u.handle);
