@@ -24,22 +24,26 @@ public struct BatchVertex
 /// </summary>
 public sealed unsafe class VertexBatch : IDisposable
 {
-    /// <summary>Vertices per upload (whole triangles).</summary>
+    /// <summary>Vertices per upload (indexed with 16 bits).</summary>
     public const int Capacity = 3 * 16384;
+    /// <summary>Indices per upload: a quad is four vertices and six indices.</summary>
+    const int IndexCapacity = Capacity * 3 / 2;
     const int Stride = 20;
     const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 
     readonly BatchVertex* verts;
-    int count;
+    readonly ushort* indices;
+    int count, icount;
     readonly List<(uint tex, int start, bool opaque)> runs = new();
     uint currentTex;
     bool currentOpaque;
-    uint vao, vbo;
+    uint vao, vbo, ebo;
     bool loaded, disposed;
 
     public VertexBatch()
     {
         verts = (BatchVertex*)NativeMemory.Alloc((nuint)(Capacity * sizeof(BatchVertex)));
+        indices = (ushort*)NativeMemory.Alloc((nuint)(IndexCapacity * sizeof(ushort)));
     }
 
     /// <summary>Vertices waiting for the next flush.</summary>
@@ -63,6 +67,7 @@ public sealed unsafe class VertexBatch : IDisposable
         Rlgl.EnableVertexAttribute(uv);
         Rlgl.SetVertexAttribute(col, 4, GlUnsignedByte, true, Stride, 16);
         Rlgl.EnableVertexAttribute(col);
+        ebo = Rlgl.LoadVertexBufferElement(null, IndexCapacity * sizeof(ushort), true);
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
     }
@@ -71,33 +76,38 @@ public sealed unsafe class VertexBatch : IDisposable
     /// <paramref name="tex"/>: returns where to write them. <paramref name="opaque"/>: every pixel they cover is
     /// written fully opaque, so they are drawn without blending (the same pixels; a software renderer fills them
     /// faster and drops what lay under them in the tiles they cover whole).</summary>
-    public BatchVertex* Reserve(int n, uint tex, bool opaque = false)
+    BatchVertex* Reserve(int n, int ni, uint tex, bool opaque, out ushort* idx, out int first)
     {
-        if (count + n > Capacity) Flush();
+        if (count + n > Capacity || icount + ni > IndexCapacity) Flush();
         if (runs.Count == 0 || tex != currentTex || opaque != currentOpaque)
         {
-            if (runs.Count > 0 && runs[^1].start == count) runs[^1] = (tex, count, opaque);
-            else runs.Add((tex, count, opaque));
+            if (runs.Count > 0 && runs[^1].start == icount) runs[^1] = (tex, icount, opaque);
+            else runs.Add((tex, icount, opaque));
             currentTex = tex;
             currentOpaque = opaque;
         }
         var p = verts + count;
+        idx = indices + icount;
+        first = count;
         count += n;
+        icount += ni;
         return p;
     }
 
     public void Triangle(uint tex, in BatchVertex a, in BatchVertex b, in BatchVertex c, bool opaque = false)
     {
-        var p = Reserve(3, tex, opaque);
+        var p = Reserve(3, 3, tex, opaque, out var idx, out int f);
         p[0] = a; p[1] = b; p[2] = c;
+        idx[0] = (ushort)f; idx[1] = (ushort)(f + 1); idx[2] = (ushort)(f + 2);
     }
 
-    /// <summary>Two triangles a b c, a c d.</summary>
+    /// <summary>Two triangles a b c, a c d, sharing their two common corners (four vertices).</summary>
     public void Quad(uint tex, in BatchVertex a, in BatchVertex b, in BatchVertex c, in BatchVertex d, bool opaque = false)
     {
-        var p = Reserve(6, tex, opaque);
-        p[0] = a; p[1] = b; p[2] = c;
-        p[3] = a; p[4] = c; p[5] = d;
+        var p = Reserve(4, 6, tex, opaque, out var idx, out int f);
+        p[0] = a; p[1] = b; p[2] = c; p[3] = d;
+        idx[0] = (ushort)f; idx[1] = (ushort)(f + 1); idx[2] = (ushort)(f + 2);
+        idx[3] = (ushort)f; idx[4] = (ushort)(f + 2); idx[5] = (ushort)(f + 3);
     }
 
     /// <summary>The texture id of a run filled by its vertex colours alone, with a shader that samples nothing.</summary>
@@ -136,7 +146,7 @@ void main() { finalColor = fragColor; }";
     /// <summary>Draws what is waiting, in order, and empties the batch.</summary>
     public void Flush()
     {
-        if (count == 0) { runs.Clear(); return; }
+        if (count == 0) { icount = 0; runs.Clear(); return; }
         if (!loaded) Load();
         Rlgl.UpdateVertexBuffer(vbo, verts, count * Stride, 0);
         // the modelview (identity but for a high-DPI scale), then the projection, as raylib's own batch draws:
@@ -146,10 +156,12 @@ void main() { finalColor = fragColor; }";
         uint current = uint.MaxValue;
         bool blendOff = false;
         Rlgl.EnableVertexArray(vao);
+        // the element buffer is part of the vertex array's state: bound with it before the upload
+        Rlgl.UpdateVertexBufferElements(ebo, indices, icount * sizeof(ushort), 0);
         Rlgl.ActiveTextureSlot(0);
         for (int i = 0; i < runs.Count; i++)
         {
-            int start = runs[i].start, end = i + 1 < runs.Count ? runs[i + 1].start : count;
+            int start = runs[i].start, end = i + 1 < runs.Count ? runs[i + 1].start : icount;
             if (end <= start) continue;
             uint tex = runs[i].tex;
             uint want = tex == Flat && flat != 0 ? flat : textured;
@@ -166,7 +178,8 @@ void main() { finalColor = fragColor; }";
                 blendOff = runs[i].opaque;
                 if (blendOff) Rlgl.DisableColorBlend(); else Rlgl.EnableColorBlend();
             }
-            Rlgl.DrawVertexArray(start, end - start);
+            // the element buffer is bound with the vertex array: the pointer is an offset into it
+            Rlgl.DrawVertexArrayElements(start, end - start, null);
             DrawCalls++;
         }
         if (blendOff) Rlgl.EnableColorBlend();
@@ -174,6 +187,7 @@ void main() { finalColor = fragColor; }";
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         count = 0;
+        icount = 0;
         runs.Clear();
     }
 
@@ -197,8 +211,10 @@ void main() { finalColor = fragColor; }";
         if (loaded)
         {
             Rlgl.UnloadVertexBuffer(vbo);
+            Rlgl.UnloadVertexBuffer(ebo);
             Rlgl.UnloadVertexArray(vao);
         }
         NativeMemory.Free(verts);
+        NativeMemory.Free(indices);
     }
 }
