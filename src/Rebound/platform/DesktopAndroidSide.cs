@@ -172,6 +172,9 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
             if (nativeRunning > NativeGraceSeconds) CloseNative();
         }
         else nativeRunning = 0;
+        // A screen opened over the one that asked for the card, or any dialog under the icon: they step aside.
+        AdCover.StepAside(native, AdCover.CardCovered());
+        AdCover.StepAside(floatIcon, AdCover.IconCovered());
     }
 
     /// <summary>Seconds of running play after which the native card closes by itself.</summary>

@@ -190,8 +190,10 @@ public sealed partial class UIcontroller
             return;
         }
         Log.Info("start level:" + level);
-        // A level chosen from the list opens at once: the start overlay of the run left behind the menu goes.
+        // A level chosen from the list opens at once: the start overlay of the run left behind the menu goes, and so
+        // does that run's field (the menu opens at start over a new endless run when a saved one waits).
         if (isShown(uiType.guideUI)) switchUI(uiType.guideUI, false);
+        ClearRun();
         gamePlay(0);
     }
 

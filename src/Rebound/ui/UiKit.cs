@@ -116,10 +116,16 @@ public sealed class IconGraphic : Graphic
                 Bar(-0.26f, -0.26f, 0.26f, 0.26f, 0.12f, col);
                 break;
             case IconKind.Question:
-                Ring(0, 0.12f, 0.2f, 0.11f, col);
-                Box(-0.14f, 0.02f, 0.18f, 0.18f, 0.0f, back);
-                Box(0.05f, -0.12f, 0.12f, 0.2f, 0.03f, col);
-                Disc(0.05f, -0.34f, 0.07f, col);
+                // The hook: an arc from the left over the top and round to the bottom, drawn as short bars so
+                // that it shows on any button colour.
+                for (int i = 0; i < 10; i++)
+                {
+                    float a0 = MathF.PI * (1.05f - 0.155f * i), a1 = MathF.PI * (1.05f - 0.155f * (i + 1));
+                    Bar(0.19f * MathF.Cos(a0), 0.14f + 0.19f * MathF.Sin(a0), 0.19f * MathF.Cos(a1), 0.14f + 0.19f * MathF.Sin(a1), 0.11f, col);
+                    Disc(0.19f * MathF.Cos(a1), 0.14f + 0.19f * MathF.Sin(a1), 0.055f, col);
+                }
+                Box(0, -0.1f, 0.11f, 0.14f, 0.03f, col);
+                Disc(0, -0.32f, 0.07f, col);
                 break;
             case IconKind.List:
                 for (int i = 0; i < 3; i++)
