@@ -225,6 +225,27 @@ public sealed class LevelModeTests : IDisposable
     }
 
     [Fact]
+    public void A_lost_level_leaves_the_saved_endless_run_to_be_continued()
+    {
+        Assets.Root = AssetsWith((1, Hopeless()));
+        // The pause on the way to the list saved the endless run.
+        using var h = ToLevelList();
+        Assert.Equal(1, PrefStore.GetInt("isSave", 0));
+        TapButton(h, "level1");
+        Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 30, check: false));
+        Autoplay(h, () => ui.failUI!.activeInHierarchy, 6000);
+        Assert.Equal(1, PrefStore.GetInt("isSave", 0));
+
+        TapButton(h, "homeBtn");
+        TapButton(h, "endlessBtn");
+        TapButton(h, "contineBtn");
+        Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 60, check: false));
+        Assert.Equal(GameMode.endLess, h.gm.curGameMode);
+        Assert.NotEmpty(h.field.blockLst);
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    [Fact]
     public void A_missing_or_corrupt_level_is_refused_with_one_error_line_and_a_toast_and_the_list_stays()
     {
         var corrupt = LevelFile.Write("%{\"OneStart\":\"1\"}%\t0circle|1|0|1,");
