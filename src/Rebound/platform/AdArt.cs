@@ -173,7 +173,11 @@ public sealed class PromoArt : Graphic
                 float wy = px.y + px.height * (0.75f + 0.06f * w);
                 float off = (t * 40 * s + w * 30) % (px.width * 0.25f);
                 for (float x = px.x - px.width * 0.25f + off; x < px.xMax - 10; x += px.width * 0.25f)
-                    rd.Line(new Vector2(MathF.Max(px.x + 6, x), wy), new Vector2(MathF.Min(px.xMax - 6, x + px.width * 0.1f), wy), MathF.Max(1.5f, 4 * s), DrawColor(ctx, new Color(1, 1, 1, 0.35f)));
+                {
+                    // Each crest is cut to the picture; one wholly outside it is not drawn.
+                    float x0 = MathF.Max(px.x + 6, x), x1 = MathF.Min(px.xMax - 6, x + px.width * 0.1f);
+                    if (x1 > x0) rd.Line(new Vector2(x0, wy), new Vector2(x1, wy), MathF.Max(1.5f, 4 * s), DrawColor(ctx, new Color(1, 1, 1, 0.35f)));
+                }
             }
         }
     }

@@ -357,6 +357,17 @@ public sealed class GameOverUI : Component
         else channel.showInterstitialAds(_ => { if (ui != null) ui.threadSwith = true; });
     }
 
+    float? overX;
+
+    protected override void LateUpdate()
+    {
+        // The plain way on takes the middle when the reborn offer beside it is not made.
+        if (overBtn == null) return;
+        overX ??= overBtn.localPosition.X;
+        float x = reborn != null && reborn.node.ActiveSelf ? overX.Value : 0;
+        if (overBtn.localPosition.X != x) overBtn.localPosition = new System.Numerics.Vector2(x, overBtn.localPosition.Y);
+    }
+
     protected override void Update()
     {
         if (!canClick || tapPending || !Input.GetMouseButtonUp(0)) return;
