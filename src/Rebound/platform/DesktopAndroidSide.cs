@@ -115,7 +115,9 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
                 else Answer("FloatIconAdFailed", why);
                 break;
             case "ExitGameNotify":
-                OpenExitDialog();
+                // Back once more on the open question answers it as a phone's dialog does: stay.
+                if (exitDialogOpen) CancelExit();
+                else OpenExitDialog();
                 break;
         }
     }
