@@ -180,6 +180,7 @@ public sealed partial class UIcontroller
     public void levelStart(int level)
     {
         var g = gm;
+        CustomLevel.current = null;
         g.curGameMode = GameMode.level;
         g.curLevelNum = level;
         levelNum = level;
@@ -191,8 +192,10 @@ public sealed partial class UIcontroller
         }
         Log.Info("start level:" + level);
         // A level chosen from the list opens at once: the start overlay of the run left behind the menu goes, and so
-        // does that run's field (the menu opens at start over a new endless run when a saved one waits).
+        // does that run's field (the menu can open over a run without clearing it, and at start over a new endless
+        // run when a saved one waits).
         if (isShown(uiType.guideUI)) switchUI(uiType.guideUI, false);
+        StopCoroutine("gamePlay");
         ClearRun();
         gamePlay(0);
     }
@@ -257,7 +260,9 @@ public sealed partial class UIcontroller
 
     public void playNextLevel()
     {
+        if (leaveToEditor()) return;
         ClearRun();
+        if (nextMyLevel()) return;
         var g = gm;
         if (g.curLevelNum >= g.maxLevel)
         {
@@ -272,6 +277,8 @@ public sealed partial class UIcontroller
 
     public void enterMain(int index)
     {
+        if (leaveToEditor()) return;
+        CustomLevel.current = null;
         ClearRun();
         showPauseBtn(false);
         gm.setGameState(gameState.mainUI);
