@@ -260,6 +260,8 @@ public static class TextId
     public const int ItemPowerLaser = 481;
     public const int ItemPowerIce = 482;
     public const int ItemPowerDogs = 483;
+    /// <summary>A caption and its value with each language's colon: {0} = caption, {1} = value.</summary>
+    public const int CaptionValue = 580;
 
     /// <summary>The game-over title for a run's score.</summary>
     public static int OverTitleFor(int score) =>

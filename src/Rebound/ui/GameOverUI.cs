@@ -157,7 +157,7 @@ public sealed class GameOverUI : Component
             reborn?.node.SetActive(dieTime < 2);
             scoreTxt?.node.SetActive(true);
             fill = Math.Min(fill, 0.9f);
-            if (finishText != null) finishText.text = AdsKit.Txt(TextId.StageProgress) + ":" + (int)(fill * 100) + "%";
+            if (finishText != null) finishText.text = TextFormat.CaptionValue(TextId.StageProgress, (int)(fill * 100) + "%");
         }
         if (scoreTxt != null) scoreTxt.text = "0";
         rollNum = 0;
