@@ -48,6 +48,8 @@ public static class AdsKit
             label.bestFit = true;
             label.bestFitMinSize = fontSize * 0.5f;
             label.raycastTarget = false;
+            // The words keep off the pill's round ends.
+            label.node.rect!.Stretch(size.Y * 0.3f, 0, size.Y * 0.3f, 0);
         }
         return b;
     }

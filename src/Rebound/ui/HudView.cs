@@ -128,6 +128,8 @@ public static class HudView
         ring.node.SetActive(false);
 
         var count = UiKit.Text("Text", b.node, new Vector2(80, 48), new Vector2(40, -44), "x0", 34, Palette.Ink, bold: true);
+        // In the corner, clear of the button's rounded edge.
+        count.node.localPosition = new Vector2(34, -40);
         count.node.SetActive(false);
 
         var price = UiKit.Panel("diamondImg", b.node, new Vector2(116, 44), new Vector2(0, -66), Palette.Night, 22);

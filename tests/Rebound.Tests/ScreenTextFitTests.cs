@@ -1,0 +1,192 @@
+using Rebound.AD;
+using Rebound.Engine;
+
+namespace Rebound.Tests;
+
+/// <summary>
+/// Lays out every screen of the game in each of its nine languages at the default window size, with the fonts the
+/// window draws with, and reports every label whose words do not sit inside their box (see <see cref="TextFit"/>).
+/// </summary>
+public sealed class ScreenTextFitTests : IDisposable
+{
+    readonly Dictionary<string, string> problems = new();
+    HeadlessHost? host;
+
+    public ScreenTextFitTests() => Runtime.Reset();
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        GameScenes.PlayScene = "game";
+        PlatformSettings.Reload();
+        Runtime.Reset();
+        Log.CaptureLines = false;
+        Log.ToConsole = true;
+    }
+
+    public static TheoryData<MyLanguage> Languages()
+    {
+        var d = new TheoryData<MyLanguage>();
+        foreach (var l in Enum.GetValues<MyLanguage>()) d.Add(l);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_screen_keeps_its_words_inside_their_boxes(MyLanguage lang)
+    {
+        Assert.True(new FontMeasure().HasFonts, "the window's fonts are missing (fonts-dejavu-core, fonts-noto-cjk)");
+
+        // The start's consent question of a first start.
+        Boot(lang, consent: false);
+        Run(60);
+        Check("start consent");
+        Restart();
+
+        // The privacy screen an EU player meets, with its details and the data view.
+        Boot(lang, consent: true, eu: true);
+        Assert.True(RunUntil(() => SecretUI.inst?.node.activeInHierarchy ?? false, 600), "the privacy screen never showed");
+        Run(5);
+        Check("privacy");
+        SecretUI.inst!.showDataMgr();
+        Run(5);
+        Check("privacy, data");
+        Restart();
+
+        // The game: start overlay, play, every tab of the menu and every screen over it.
+        Boot(lang, consent: true);
+        Assert.True(RunUntil(() => UIcontroller.inst != null && (BlockControl.inst?.blockLst.Count ?? 0) > 0 && (GuideHand.inst?.node.activeInHierarchy ?? false), 900),
+            "the start overlay never showed");
+        Run(5);
+        Check("start overlay");
+        GuideHand.inst!.dismiss();
+        Run(10);
+        Check("play");
+        var ui = UIcontroller.inst!;
+
+        ui.gamePause();
+        Run(40);
+        Check("pause");
+        ui.gameContinue();
+        Run(10);
+
+        ui.enterMain(0);
+        Run(5);
+        var main = MainUI.inst!;
+        for (int tab = 0; tab < 5; tab++)
+        {
+            main.showTab(tab);
+            Run(10);
+            Check("menu tab " + tab);
+        }
+        foreach (var screen in new[] { uiType.setUI, uiType.helpUI, uiType.ballStoreUI, uiType.histroyUI })
+        {
+            ui.switchUI(screen, true);
+            Run(30);
+            Check(screen.ToString());
+            ui.switchUI(screen, false);
+        }
+        foreach (var (name, open) in new (string, Action)[]
+                 {
+                     ("options", () => ui.node.root.GetComponentInChildren<OptionsUI>(true)?.open()),
+                     ("language", ui.languageBtn),
+                     ("rank", ui.openRankUI),
+                     ("privacy data", ui.dataMgrBtnClick),
+                 })
+        {
+            open();
+            Run(30);
+            Check(name);
+        }
+
+        // Toasts and questions.
+        foreach (var id in new[] { TextId.TipNoDiamonds, TextId.TipNoVideo, TextId.TipUpgradeDone, TextId.LevelUnreadable, TextId.ReplayNotSaved, TextId.ReplaySaved })
+        {
+            ui.gameTip!.showAtion(id);
+            Run(2);
+            Check("toast " + id);
+        }
+        ui.commonTip!.showAtion(TextId.ConfirmHalfStart, _ => { });
+        Run(20);
+        Check("question");
+
+        // A run lost, then a stage cleared.
+        ui.gameOver(0);
+        Run(240);
+        Check("game over");
+        ui.gameOver(1);
+        Run(240);
+        Check("stage cleared");
+
+        // The level results (their screens are complete in themselves).
+        foreach (var result in new[] { ui.winUI, ui.failUI })
+        {
+            if (result == null) continue;
+            result.SetActive(true);
+            result.GetComponent<FinishUI>()?.initUI();
+            Run(120);
+            Check(result.name);
+            result.SetActive(false);
+        }
+        Restart();
+
+        // The level editor.
+        GameScenes.PlayScene = EditorScene.Name;
+        Boot(lang, consent: true);
+        Assert.True(RunUntil(() => LevelEditor.inst != null && Runtime.ActiveScene == EditorScene.Name, 600), "the editor never opened");
+        Run(10);
+        Check("editor");
+
+        Assert.True(problems.Count == 0,
+            $"{problems.Count} label(s) in {lang} do not fit:\n" + string.Join("\n", problems.Select(p => p.Value + ": " + p.Key)));
+    }
+
+    void Restart()
+    {
+        host!.Dispose();
+        host = null;
+        Runtime.Reset();
+    }
+
+    void Boot(MyLanguage lang, bool consent, bool eu = false)
+    {
+        Runtime.Reset();
+        PrefStore.DeleteAll();
+        if (consent) PrefStore.SetInt("version", 1);
+        PrefStore.SetInt("languageID", (int)lang);
+        PlatformSettings.adsEnabled = true;
+        PlatformSettings.Reload();
+        var s = PlatformSettings.settings;
+        PlatformSettings.Reload(new AdSettings
+        {
+            mediaId = s.mediaId, rewardId = s.rewardId, bannerId = s.bannerId, customId = s.customId,
+            floatIconId = s.floatIconId, receiver = s.receiver, isEU = eu,
+        });
+        Log.CaptureLines = true;
+        Log.ToConsole = false;
+        GameBoot.Register();
+        host = new HeadlessHost(new GameHostOptions { Headless = true, Seed = 7 }, new FontMeasure());
+        host.LoadScene("start");
+    }
+
+    void Run(int frames)
+    {
+        for (int i = 0; i < frames; i++) if (!host!.Step()) return;
+    }
+
+    bool RunUntil(Func<bool> cond, int max)
+    {
+        for (int i = 0; i < max; i++)
+        {
+            if (cond()) return true;
+            if (!host!.Step()) return cond();
+        }
+        return cond();
+    }
+
+    void Check(string where)
+    {
+        foreach (var p in TextFit.Find())
+            problems.TryAdd(p.key, where);
+    }
+}
