@@ -128,6 +128,15 @@ public sealed class ScreenTextFitTests : IDisposable
             Check(result.name);
             result.SetActive(false);
         }
+
+        // The records, now with this run in them.
+        ui.switchUI(uiType.histroyUI, true);
+        Run(30);
+        Check("history with a run");
+        ui.switchUI(uiType.histroyUI, false);
+        ui.openRankUI();
+        Run(30);
+        Check("rank with a run");
         Restart();
 
         // The level editor.
@@ -154,6 +163,9 @@ public sealed class ScreenTextFitTests : IDisposable
         PrefStore.DeleteAll();
         if (consent) PrefStore.SetInt("version", 1);
         PrefStore.SetInt("languageID", (int)lang);
+        // A player far into the game: wide numbers everywhere.
+        PrefStore.SetInt("bestScore", 9876543);
+        PrefStore.SetInt("diamondNum", 987654);
         PlatformSettings.adsEnabled = true;
         PlatformSettings.Reload();
         var s = PlatformSettings.settings;

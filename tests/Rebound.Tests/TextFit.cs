@@ -40,12 +40,14 @@ public sealed class FontMeasure : IRenderer
 
 /// <summary>
 /// Looks at every label of the scene (shown or hidden) and reports the ones whose words do not sit inside their
-/// box: a line wider than the box, lines taller than it, a word broken between its letters, or text running over
-/// the rounded ends of the pill or button it is written on.
+/// box: a line wider than the box, lines taller than it, a word broken between its letters, text shrunk too small
+/// to read, or text running over the edge or the rounded ends of the pill or button it is written on.
 /// </summary>
 public static class TextFit
 {
     const float Slack = 0.5f;
+    /// <summary>The smallest text height in window pixels that still reads well.</summary>
+    public const float MinPixels = 9f;
 
     /// <summary>Every label of the scene that does not fit, as "path "text" why".</summary>
     public static IEnumerable<(string key, Label label)> Find()
@@ -76,6 +78,8 @@ public static class TextFit
         float height = lines.Count == 0 ? 0 : used + (lines.Count - 1) * used * Label.LineHeight * l.lineSpacing;
         if (height > size.Y + Slack) return $"is {height:0} high in a box {size.Y:0} high ({lines.Count} lines at {used:0})";
         if (l.brokeWord) return $"breaks a word to fit a box {size.X:0} wide";
+        float pixels = used * Screen.height / RectTransform.CanvasSizeHint.Y;
+        if (pixels < MinPixels) return $"is shrunk to {pixels:0.0} px to fit, too small to read";
 
         // Written on a pill, a button or a highlight (its parent, or a shape drawn just before it among its
         // siblings): the text keeps inside it and off its rounded ends.

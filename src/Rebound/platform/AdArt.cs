@@ -51,7 +51,7 @@ public static class AdsKit
             label.wordWrap = false;
             label.raycastTarget = false;
             // The words keep off the pill's round ends.
-            label.node.rect!.Stretch(size.Y * 0.3f, 0, size.Y * 0.3f, 0);
+            label.node.rect!.Stretch(size.Y * 0.2f, 0, size.Y * 0.2f, 0);
         }
         return b;
     }
