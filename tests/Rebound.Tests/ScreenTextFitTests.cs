@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rebound.AD;
 using Rebound.Engine;
 
@@ -148,6 +149,49 @@ public sealed class ScreenTextFitTests : IDisposable
 
         Assert.True(problems.Count == 0,
             $"{problems.Count} label(s) in {lang} do not fit:\n" + string.Join("\n", problems.Select(p => p.Value + ": " + p.Key)));
+    }
+
+    [Theory]
+    // On a 200 × 80 pill (round ends of radius 40): a word well inside; two lines filling the pill's width, over
+    // its round ends; a caption beside the pill; a word broken between its letters.
+    [InlineData("Play", 160f, 80f, 0f, 0f, false, null)]
+    [InlineData("Jouer gratuitement", 200f, 80f, 0f, 0f, false, "edge of \"pill\"")]
+    [InlineData("Play", 160f, 80f, 150f, 0f, false, null)]
+    [InlineData("Unbreakableword", 60f, 80f, 0f, 0f, false, "breaks a word")]
+    // A tab: a clear button, its 188 × 168 highlight drawn first, then the word on the highlight's lower part.
+    [InlineData("Бесконечный", 184f, 50f, 0f, -52f, true, "edge of \"bg\"")]
+    [InlineData("Бесконечный", 168f, 50f, 0f, -52f, true, null)]
+    public void The_check_names_words_outside_their_pill(string text, float width, float height, float x, float y, bool tab, string? why)
+    {
+        Runtime.Reset();
+        UISystem.TextRenderer = new FontMeasure();
+        try
+        {
+            var canvas = UI.CreateCanvas("Canvas");
+            Node holder;
+            if (tab)
+            {
+                holder = UI.CreateImage("tab", canvas.node, new Vector2(196, 176), Vector2.Zero, new Color(0, 0, 0, 0)).node;
+                UI.CreateImage("bg", holder, new Vector2(188, 168), Vector2.Zero, Color.White).cornerRadius = 44;
+            }
+            else
+            {
+                var pill = UI.CreateImage("pill", canvas.node, new Vector2(200, 80), Vector2.Zero, Color.White);
+                pill.cornerRadius = 40;
+                holder = pill.node;
+            }
+            var l = UI.CreateLabel("Text", holder, new Vector2(width, height), new Vector2(x, y), text, 34);
+            l.wordWrap = !tab;
+            l.bestFit = true;
+            l.bestFitMinSize = 17;
+            var problem = TextFit.Problem(l);
+            if (why == null) Assert.Null(problem);
+            else Assert.Contains(why, problem);
+        }
+        finally
+        {
+            UISystem.TextRenderer = null;
+        }
     }
 
     void Restart()
