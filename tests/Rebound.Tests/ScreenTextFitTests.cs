@@ -5,8 +5,9 @@ using Rebound.Engine;
 namespace Rebound.Tests;
 
 /// <summary>
-/// Lays out every screen of the game in each of its nine languages at the default window size, with the fonts the
-/// window draws with, and reports every label whose words do not sit inside their box (see <see cref="TextFit"/>).
+/// Lays out every screen of the game in each of its nine languages at the default window size (and two other
+/// shapes), with the fonts the window draws with, and reports every label whose words do not sit inside their box
+/// (see <see cref="TextFit"/>).
 /// </summary>
 public sealed class ScreenTextFitTests : IDisposable
 {
@@ -25,17 +26,23 @@ public sealed class ScreenTextFitTests : IDisposable
         Log.ToConsole = true;
     }
 
-    public static TheoryData<MyLanguage> Languages()
+    /// <summary>Every language at the default window size, and at a tablet-like and a tall one (their layouts differ).</summary>
+    public static TheoryData<MyLanguage, int, int> Languages()
     {
-        var d = new TheoryData<MyLanguage>();
-        foreach (var l in Enum.GetValues<MyLanguage>()) d.Add(l);
+        var d = new TheoryData<MyLanguage, int, int>();
+        foreach (var (w, h) in new[] { (GameHostOptions.DefaultWidth, GameHostOptions.DefaultHeight), (600, 800), (540, 1170) })
+            foreach (var l in Enum.GetValues<MyLanguage>()) d.Add(l, w, h);
         return d;
     }
 
+    int width = GameHostOptions.DefaultWidth, height = GameHostOptions.DefaultHeight;
+
     [Theory]
     [MemberData(nameof(Languages))]
-    public void Every_screen_keeps_its_words_inside_their_boxes(MyLanguage lang)
+    public void Every_screen_keeps_its_words_inside_their_boxes(MyLanguage lang, int windowWidth, int windowHeight)
     {
+        width = windowWidth;
+        height = windowHeight;
         Assert.True(new FontMeasure().HasFonts, "the window's fonts are missing (fonts-dejavu-core, fonts-noto-cjk)");
 
         // The start's consent question of a first start.
@@ -148,7 +155,7 @@ public sealed class ScreenTextFitTests : IDisposable
         Check("editor");
 
         Assert.True(problems.Count == 0,
-            $"{problems.Count} label(s) in {lang} do not fit:\n" + string.Join("\n", problems.Select(p => p.Value + ": " + p.Key)));
+            $"{problems.Count} label(s) in {lang} at {width} × {height} do not fit:\n" + string.Join("\n", problems.Select(p => p.Value + ": " + p.Key)));
     }
 
     [Theory]
@@ -221,7 +228,7 @@ public sealed class ScreenTextFitTests : IDisposable
         Log.CaptureLines = true;
         Log.ToConsole = false;
         GameBoot.Register();
-        host = new HeadlessHost(new GameHostOptions { Headless = true, Seed = 7 }, new FontMeasure());
+        host = new HeadlessHost(new GameHostOptions { Headless = true, Seed = 7, Width = width, Height = height }, new FontMeasure());
         host.LoadScene("start");
     }
 

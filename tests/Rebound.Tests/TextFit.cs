@@ -78,7 +78,8 @@ public static class TextFit
         float height = lines.Count == 0 ? 0 : used + (lines.Count - 1) * used * Label.LineHeight * l.lineSpacing;
         if (height > size.Y + Slack) return $"is {height:0} high in a box {size.Y:0} high ({lines.Count} lines at {used:0})";
         if (l.brokeWord) return $"breaks a word to fit a box {size.X:0} wide";
-        float pixels = used * Screen.height / RectTransform.CanvasSizeHint.Y;
+        float scale = l.rectTransform.canvas?.scaleFactor ?? Screen.height / RectTransform.CanvasSizeHint.Y;
+        float pixels = used * scale * l.node.lossyScale.Y;
         if (pixels < MinPixels) return $"is shrunk to {pixels:0.0} px to fit, too small to read";
 
         // Written on a pill, a button or a highlight (its parent, or a shape drawn just before it among its
