@@ -61,6 +61,13 @@ public sealed class ScreenTextFitTests : IDisposable
         Check("privacy, data");
         Restart();
 
+        // A return after hours away: the offline gold popup.
+        Boot(lang, consent: true, awaySeconds: 3 * 3600);
+        Assert.True(RunUntil(() => UIcontroller.inst?.offLineGold?.activeInHierarchy ?? false, 600), "the offline gold never showed");
+        Run(30);
+        Check("offline gold");
+        Restart();
+
         // The game: start overlay, play, every tab of the menu and every screen over it.
         Boot(lang, consent: true);
         Assert.True(RunUntil(() => UIcontroller.inst != null && (BlockControl.inst?.blockLst.Count ?? 0) > 0 && (GuideHand.inst?.node.activeInHierarchy ?? false), 900),
@@ -106,6 +113,12 @@ public sealed class ScreenTextFitTests : IDisposable
             Run(30);
             Check(name);
         }
+
+        // The score award popup.
+        ScoreAwardUI1.inst!.initUI(30, 500);
+        Run(30);
+        Check("score award");
+        ScoreAwardUI1.inst.node.SetActive(false);
 
         // Toasts and questions.
         foreach (var id in new[] { TextId.TipNoDiamonds, TextId.TipNoVideo, TextId.TipUpgradeDone, TextId.LevelUnreadable, TextId.ReplayNotSaved, TextId.ReplaySaved })
@@ -208,11 +221,13 @@ public sealed class ScreenTextFitTests : IDisposable
         Runtime.Reset();
     }
 
-    void Boot(MyLanguage lang, bool consent, bool eu = false)
+    void Boot(MyLanguage lang, bool consent, bool eu = false, int awaySeconds = 0)
     {
         Runtime.Reset();
         PrefStore.DeleteAll();
         if (consent) PrefStore.SetInt("version", 1);
+        if (awaySeconds > 0)
+            PrefStore.SetString("offLineTime", (GameDataUtils.getTimeStampUnix() - awaySeconds).ToString(System.Globalization.CultureInfo.InvariantCulture));
         PrefStore.SetInt("languageID", (int)lang);
         // A player far into the game: wide numbers everywhere.
         PrefStore.SetInt("bestScore", 9876543);
