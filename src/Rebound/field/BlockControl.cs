@@ -270,10 +270,13 @@ public sealed partial class BlockControl : Component
             int type = calculateNumberedBlockType();
             bossState = true;
             var boss = createNewBlockByNum(bossPos.X, bossPos.Y, type, newLevelInfo?.bossNum ?? 100);
+            boss.GetComponent<Block>()?.markBoss();
             var s = boss.localScale * 3;
             boss.localScale = Vector2.Zero;
             boss.DOScale(s, 0.6f).SetEase(Ease.OutBack).OnComplete(() =>
             {
+                // The boss lands with a thud.
+                FieldShake.Play(0.3f, 0.08f);
                 waringY -= 0.5f;
                 willWaringY -= 0.5f;
                 BallsControl.inst?.setWaitBall();
