@@ -153,10 +153,19 @@ public class PlayKeysTests
     [Fact]
     public void B_on_the_gamepad_is_the_back_key()
     {
-        using var h = Ready();
-        Assert.False(DesktopAndroidSide.inst!.exitDialogOpen);
-        h.host.Script.GamepadPress(h.host.FramesRun, GamepadButton.B);
-        h.Run(3);
+        // In play back pauses the run; on the start overlay it asks whether to leave.
+        using (var h = Ready())
+        {
+            h.host.Script.GamepadPress(h.host.FramesRun, GamepadButton.B);
+            h.Run(3);
+            Assert.Equal(gameState.pause, h.gm.curGameState);
+            Assert.False(DesktopAndroidSide.inst!.exitDialogOpen);
+        }
+
+        using var start = new PlayHarness(openPlay: false);
+        Assert.True(start.RunUntil(() => GuideHand.inst?.node.activeInHierarchy ?? false, 120));
+        start.host.Script.GamepadPress(start.host.FramesRun, GamepadButton.B);
+        start.Run(3);
         Assert.True(DesktopAndroidSide.inst!.exitDialogOpen);
     }
 

@@ -384,5 +384,9 @@ public sealed partial class BallsControl : Component
         curSpeedBtnTime = showSpeedBtnTime;
         curSkipBtnTime = showSkipBtnTime;
         gm.canAddSpeed = false;
+        // The speed-up and skip of the last flight go with it: a new run starts without them.
+        UIcontroller.inst?.showAddSpeedBtn(false);
+        UIcontroller.inst?.showAddSpeedAni(false);
+        RunGameUI.inst?.skipBtnShow(false);
     }
 }

@@ -119,7 +119,8 @@ public sealed class ADManager : Component
                 CreateBannerAd();
             }
         }
-        if (Input.GetBackDown()) VivoSDK.Instance?.ExitGameNotify();
+        // The game takes the back key first (closing a screen, pausing a run); what it leaves asks to leave.
+        if (Input.GetBackDown() && !BackKey.Handle()) VivoSDK.Instance?.ExitGameNotify();
     }
 
     public void CreateBannerAd()

@@ -115,7 +115,7 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
                 else Answer("FloatIconAdFailed", why);
                 break;
             case "ExitGameNotify":
-                // Back once more on the open question answers it as a phone's dialog does: stay.
+                // Back pressed again while the question is open answers it: stay.
                 if (exitDialogOpen) CancelExit();
                 else OpenExitDialog();
                 break;

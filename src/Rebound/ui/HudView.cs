@@ -78,8 +78,8 @@ public static class HudView
         skip.node.SetActive(false);
 
         var speed = UI.CreateNode("btn_addSpeed", hud, new Vector2(200, 92), new Vector2(420, -640));
+        // While shown the button is the interface's: a press on it never aims (its release speeds up, as anywhere).
         var speedImage = UiKit.Panel("Image", speed, new Vector2(200, 92), Vector2.Zero, Palette.Green, 46);
-        speedImage.raycastTarget = false;
         UiKit.Icon("icon", speedImage.node, 52, new Vector2(-62, 0), IconKind.Speed, Palette.Ink);
         UiKit.Text("Text", speedImage.node, new Vector2(120, 70), new Vector2(26, 0), "", 36, Palette.Ink, bold: true);
         ctl.addSpeedBtn = speed;
