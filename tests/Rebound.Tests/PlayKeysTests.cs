@@ -174,7 +174,9 @@ public class PlayKeysTests
     [InlineData("pad")]
     public void The_back_key_pressed_again_on_the_exit_question_answers_stay(string how)
     {
-        using var h = Ready();
+        // The question is asked on the start overlay (in a run, back pauses).
+        using var h = new PlayHarness(openPlay: false);
+        Assert.True(h.RunUntil(() => (BlockControl.inst?.blockLst.Count ?? 0) > 0 && GuideHand.inst!.node.activeInHierarchy, 120, check: false));
         void Back()
         {
             if (how == "key") h.host.Script.Key(h.host.FramesRun, KeyCode.Escape);
