@@ -41,7 +41,10 @@ public class PlayKeysTests
         Assert.Equal(MathF.Sign(side), MathF.Sign(sc.angle));
         Assert.InRange(MathF.Abs(sc.angle), 0.01f, 85f);
         Assert.Equal(sc.angle, sc.node.localRotation, 3);
-        Assert.All(sc.shootBalls, m => Assert.True(m.ActiveSelf));
+        // The guide shows, up to the first wall along the aim.
+        Assert.True(sc.line!.ActiveSelf);
+        Assert.True(sc.shootBalls.Count(m => m.ActiveSelf) >= 2);
+        Assert.All(sc.shootBalls.Where(m => m.ActiveSelf && m != sc.line), m => Assert.InRange(m.position.X, -GameWorld.WallX, GameWorld.WallX));
         Assert.Equal(gameState.canShoot, h.gm.curGameState);
     }
 

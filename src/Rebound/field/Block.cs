@@ -28,6 +28,8 @@ public sealed partial class Block : Component
     public bool inMove;
     public float moveToY;
     public bool isTween;
+    /// <summary>The end of a rise by one row, made once per block (the field calls it after every rise).</summary>
+    internal Action? riseDone;
     /// <summary>On its way out of the field (flying into the boss point): no longer part of the run.</summary>
     public bool leaving;
     public float oriAngleZ;
@@ -54,6 +56,9 @@ public sealed partial class Block : Component
     public bool isBoss => bossTag != null && bossTag.node.ActiveSelf;
 
     public bool hasText => text != null;
+
+    // A copy ends its own rises.
+    protected override void OnCloned() => riseDone = null;
 
     protected override void Awake()
     {

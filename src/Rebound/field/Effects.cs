@@ -19,7 +19,7 @@ public sealed class DestroyTime : Component
 
     System.Collections.IEnumerator Back()
     {
-        yield return new WaitForSeconds(delaytime);
+        yield return WaitForSeconds.Shared(delaytime);
         ReturnToPool(node);
     }
 
@@ -46,7 +46,7 @@ public sealed class LaserDestroyTime : Component
 
     System.Collections.IEnumerator Back()
     {
-        yield return new WaitForSeconds(duration);
+        yield return WaitForSeconds.Shared(duration);
         DestroyTime.ReturnToPool(node);
     }
 }
