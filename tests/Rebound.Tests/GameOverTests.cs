@@ -165,7 +165,7 @@ public class GameOverTests
         Settle(g);
         Assert.True(over.scoreTxt!.node.activeInHierarchy);
         Assert.Equal(over.score.ToString(), over.scoreTxt.text);
-        Assert.EndsWith(":LV" + g.gm.curLevelNum, Child(over, "finishText").text);
+        Assert.Equal("Stage cleared: LV" + g.gm.curLevelNum, Child(over, "finishText").text);
         Assert.Equal(0, PrefStore.GetInt("historyNum", 0));
         Assert.False(over.adsBtn!.ActiveSelf);
         Assert.Equal(0, over.dieTime);

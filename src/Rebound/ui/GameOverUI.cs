@@ -154,7 +154,7 @@ public sealed class GameOverUI : Component
         {
             reborn?.node.SetActive(false);
             scoreTxt?.node.SetActive(true);
-            if (finishText != null) finishText.text = AdsKit.Txt(TextId.StageCleared) + ":LV" + lv;
+            if (finishText != null) finishText.text = TextFormat.CaptionValue(TextId.StageCleared, "LV" + lv);
         }
         else
         {
