@@ -198,9 +198,6 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
             if (nativeRunning > NativeGraceSeconds) CloseNative();
         }
         else nativeRunning = 0;
-        // A screen opened over the one that asked for the card, or any dialog under the icon: they step aside.
-        AdCover.StepAside(native, AdCover.CardCovered());
-        AdCover.StepAside(floatIcon, AdCover.IconCovered());
     }
 
     protected override void LateUpdate()
