@@ -127,6 +127,8 @@ public class UILayoutTests : UITestBase
     [InlineData("拖动瞄准，松开发射所有的球", 160f, new[] { "拖动瞄", "准，松开", "发射所有", "的球" })] // the comma never starts a line
     [InlineData("得分 Score 100分", 200f, new[] { "得分", "Score", "100分" })]
     [InlineData("ボールを発射します", 120f, new[] { "ボール", "を発射", "します" })]
+    [InlineData("드래그해서 조준하고 놓으면 발사합니다", 340f, new[] { "드래그해서", "조준하고 놓으면", "발사합니다" })] // Korean: at spaces only
+    [InlineData("가나다라마바사아자차", 200f, new[] { "가나다라마", "바사아자차" })] // a Korean word wider than the line
     public void Label_wraps_inside_its_rectangle(string text, float width, string[] expected)
     {
         var l = UI.CreateLabel("l", root, new Vector2(width, 500), Vector2.Zero, text, 40);
@@ -142,8 +144,10 @@ public class UILayoutTests : UITestBase
         l.bestFit = true;
         Assert.Single(l.Lines);
         Assert.Equal(30, l.usedFontSize); // 11 × 0.6 × 30 = 198 fits, 31 does not
+        // Without best fit the text still keeps inside the box's sides: one line shrunk to the width.
         l.bestFit = false;
-        Assert.Equal(60, l.usedFontSize);
+        Assert.Single(l.Lines);
+        Assert.InRange(l.usedFontSize, 29.5f, 200 / (11 * 0.6f));
 
         // With wrapping, best fit shrinks until the lines fit the height.
         var w = UI.CreateLabel("w", root, new Vector2(300, 100), Vector2.Zero, "Drag to aim and release to launch every ball", 40);
@@ -151,6 +155,39 @@ public class UILayoutTests : UITestBase
         float s = w.usedFontSize;
         Assert.True(s < 40 && s >= 10);
         Assert.True(s + (w.Lines.Count - 1) * s * Label.LineHeight <= 100.01f);
+    }
+
+    [Theory]
+    // Two lines fit the box's height: the text wraps at the largest size whose lines fit (27: "gratuitement" is 194 wide).
+    [InlineData(false, 100f, 30f, 27f, new[] { "Jouer", "gratuitement" })]
+    // No height for two lines: one line shrunk to the width (40 × 200 / 432 = 18.5) is below the readable 20, so
+    // the text wraps at 20 and keeps inside the sides.
+    [InlineData(false, 40f, 30f, 20f, new[] { "Jouer", "gratuitement" })]
+    // Best fit alone would stop at its minimum of 20 with one line 216 wide: the same rule wraps it.
+    [InlineData(true, 100f, 20f, 27f, new[] { "Jouer", "gratuitement" })]
+    public void A_label_too_wide_for_its_box_wraps_or_shrinks_and_never_runs_out_of_its_sides(bool bestFit, float height, float min, float size, string[] expected)
+    {
+        // "Jouer gratuitement" is 432 wide at 40, in a 200-wide pill.
+        var l = UI.CreateLabel("l", root, new Vector2(200, height), Vector2.Zero, "Jouer gratuitement", 40);
+        l.wordWrap = false;
+        l.bestFit = bestFit;
+        l.bestFitMinSize = min;
+        Assert.Equal(size, l.usedFontSize);
+        Assert.Equal(expected, l.Lines);
+        Assert.True(l.wrappedToFit);
+        Assert.False(l.brokeWord);
+        Draw();
+        // Drawn inside the box's sides (canvas x 440..640, pixels at half scale).
+        foreach (var t in renderer.calls.Where(c => c.kind == "text"))
+        {
+            Assert.True(t.pos.X >= 220 - 0.01f, t.text);
+            Assert.True(t.pos.X + renderer.MeasureText(t.text, t.size).X <= 320 + 0.01f, t.text);
+        }
+
+        // Text that fits is left as it was set.
+        l.text = "Jouer";
+        Assert.Equal(40, l.usedFontSize);
+        Assert.False(l.wrappedToFit);
     }
 
     [Theory]

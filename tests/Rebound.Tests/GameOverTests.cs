@@ -25,15 +25,21 @@ public class GameOverTests
         Assert.Equal(score.ToString(), over.scoreTxt!.text);
     }
 
-    [Fact]
-    public void At_95_percent_of_the_target_a_lost_run_fills_the_bar_to_90_percent_and_writes_the_best()
+    [Theory]
+    [InlineData(MyLanguage.EN, "Stage progress: 90%")]
+    [InlineData(MyLanguage.CN, "关卡进度：90%")]
+    [InlineData(MyLanguage.FR, "Progression\u00a0: 90%")]
+    [InlineData(MyLanguage.RU, "Прогресс: 90%")]
+    public void At_95_percent_of_the_target_a_lost_run_fills_the_bar_to_90_percent_and_writes_the_best(MyLanguage lang, string progress)
     {
-        using var g = new AdsGame(consent: true, settings: AdsGame.Quick());
+        PrefStore.DeleteAll();
+        PrefStore.SetInt("languageID", (int)lang);
+        using var g = new AdsGame(consent: true, wipe: false, settings: AdsGame.Quick());
         int target = 0;
         var over = g.LoseRunWithScore(() => (int)(0.95f * (target = BlockControl.inst!.targetScore)));
         Assert.Equal(0.9f, over.fill, 3);
         Settle(g);
-        Assert.EndsWith(":90%", Child(over, "finishText").text);
+        Assert.Equal(progress, Child(over, "finishText").text);
         Assert.Equal(0.9f, over.node.FindDeep("overBar")!.Find("bar")!.GetComponent<Image>()!.fillAmount, 3);
         Assert.Equal(over.score, PrefStore.GetInt("bestScore", 0));
         Assert.Equal(ShootControl.inst!.round, PrefStore.GetInt("bestRound", -1));
@@ -159,7 +165,7 @@ public class GameOverTests
         Settle(g);
         Assert.True(over.scoreTxt!.node.activeInHierarchy);
         Assert.Equal(over.score.ToString(), over.scoreTxt.text);
-        Assert.EndsWith(":LV" + g.gm.curLevelNum, Child(over, "finishText").text);
+        Assert.Equal("Stage cleared: LV" + g.gm.curLevelNum, Child(over, "finishText").text);
         Assert.Equal(0, PrefStore.GetInt("historyNum", 0));
         Assert.False(over.adsBtn!.ActiveSelf);
         Assert.Equal(0, over.dieTime);

@@ -124,6 +124,27 @@ public sealed class GuideTests : IDisposable
         Assert.Equal("3", guide.adsBtn.name);
     }
 
+    [Fact]
+    public void Free_balls_taken_before_switching_to_the_daily_challenge_are_offered_again_on_its_overlay()
+    {
+        var day = new DateTime(2026, 5, 4, 9, 0, 0);
+        GameDataUtils.Clock = () => day;
+        using var h = Boot();
+        Assert.True(h.RunUntil(() => !(ADManager.Instance?.loading?.activeInHierarchy ?? false), 300, check: false));
+        int before = h.fleet.totalBalls;
+        PointerTaps.TapNode(h.host, guide.adsBtn!);
+        Assert.True(h.RunUntil(() => h.fleet.totalBalls == before + 3, 60 * 6, check: false));
+
+        PointerTaps.TapNode(h.host, UIcontroller.inst!.node.FindDeep("dailyBtn")!);
+        Assert.True(h.RunUntil(() => RunControl.inst?.dailyDay != null && h.field.blockLst.Count > 0, 60, check: false));
+        h.Run(5, check: false);
+        Assert.Equal(before, h.fleet.totalBalls);
+        Assert.True(guide.adsBtn!.ActiveSelf);
+        Assert.Equal("3", guide.adsBtn.name);
+        PointerTaps.TapNode(h.host, guide.adsBtn);
+        Assert.True(h.RunUntil(() => h.fleet.totalBalls == before + 3, 60 * 6, check: false));
+    }
+
     [Theory]
     [InlineData("3", 3)]
     [InlineData("5", 5)]

@@ -160,6 +160,24 @@ public sealed class LevelModeTests : IDisposable
         Assert.Equal(0, Log.ErrorCount);
     }
 
+    [Fact]
+    public void A_level_chosen_from_the_menu_that_opens_over_a_saved_run_starts_on_an_empty_field()
+    {
+        // With a saved endless run the menu opens at start over the new run laid out behind it.
+        using var h = new PlayHarness(openPlay: false, prepareStore: () => PrefStore.SetInt("isSave", 1));
+        Assert.True(h.RunUntil(() => h.field.blockLst.Count > 0 && ui.mainUI!.activeInHierarchy, 900, check: false));
+        TapButton(h, "normalBtn");
+        TapButton(h, "level1");
+        Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 60, check: false));
+        Assert.Equal(GameMode.level, h.gm.curGameMode);
+        Assert.Equal(h.gm.levelData.curLevelData!.ballStartNum, h.fleet.totalBalls);
+        // Only the level's own blocks, each in a cell of its own.
+        var at = h.field.blockLst.Select(b => b.position).ToList();
+        for (int i = 0; i < at.Count; i++)
+            for (int j = i + 1; j < at.Count; j++)
+                Assert.True(Vector2.Distance(at[i], at[j]) > 0.5f, $"blocks {i} and {j} overlap at {at[i]} and {at[j]}");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -204,6 +222,27 @@ public sealed class LevelModeTests : IDisposable
         Assert.Equal(1f, Time.timeScale);
         GuideHand.inst!.dismiss();
         Assert.Equal(gameState.canShoot, h.gm.curGameState);
+    }
+
+    [Fact]
+    public void A_lost_level_leaves_the_saved_endless_run_to_be_continued()
+    {
+        Assets.Root = AssetsWith((1, Hopeless()));
+        // The pause on the way to the list saved the endless run.
+        using var h = ToLevelList();
+        Assert.Equal(1, PrefStore.GetInt("isSave", 0));
+        TapButton(h, "level1");
+        Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 30, check: false));
+        Autoplay(h, () => ui.failUI!.activeInHierarchy, 6000);
+        Assert.Equal(1, PrefStore.GetInt("isSave", 0));
+
+        TapButton(h, "homeBtn");
+        TapButton(h, "endlessBtn");
+        TapButton(h, "contineBtn");
+        Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 60, check: false));
+        Assert.Equal(GameMode.endLess, h.gm.curGameMode);
+        Assert.NotEmpty(h.field.blockLst);
+        Assert.Equal(0, Log.ErrorCount);
     }
 
     [Fact]

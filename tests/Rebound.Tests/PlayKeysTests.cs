@@ -172,6 +172,30 @@ public class PlayKeysTests
         Assert.True(DesktopAndroidSide.inst!.exitDialogOpen);
     }
 
+    [Theory]
+    [InlineData("key")]
+    [InlineData("pad")]
+    public void The_back_key_pressed_again_on_the_exit_question_answers_stay(string how)
+    {
+        // The question is asked on the start overlay (in a run, back pauses).
+        using var h = new PlayHarness(openPlay: false);
+        Assert.True(h.RunUntil(() => (BlockControl.inst?.blockLst.Count ?? 0) > 0 && GuideHand.inst!.node.activeInHierarchy, 120, check: false));
+        void Back()
+        {
+            if (how == "key") h.host.Script.Key(h.host.FramesRun, KeyCode.Escape);
+            else h.host.Script.GamepadPress(h.host.FramesRun, GamepadButton.B);
+            h.Run(8);
+        }
+        Back();
+        Assert.True(DesktopAndroidSide.inst!.exitDialogOpen);
+        Back();
+        Assert.False(DesktopAndroidSide.inst!.exitDialogOpen);
+        Assert.False(Runtime.QuitRequested);
+        // And the question comes again at the next press.
+        Back();
+        Assert.True(DesktopAndroidSide.inst!.exitDialogOpen);
+    }
+
     [Fact]
     public void On_the_start_overlay_a_key_shows_the_key_line_and_the_first_aim_key_closes_it()
     {

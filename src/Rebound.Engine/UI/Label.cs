@@ -12,7 +12,9 @@ public enum TextAnchor
 
 /// <summary>
 /// A text label. Font sizes are in canvas units. Text wraps inside the rectangle (at spaces, and between
-/// CJK characters), can shrink to fit (<see cref="bestFit"/>), and can have an outline and a shadow.
+/// Chinese and Japanese characters), can shrink to fit (<see cref="bestFit"/>), and can have an outline and a shadow.
+/// Text never runs out of the sides of its rectangle: a line that does not fit is wrapped where the rectangle has
+/// the height for more lines, or shrunk, down to <see cref="readableMinSize"/> (see <see cref="EnsureLines"/>).
 /// Wrapped lines are cached until the text, the size or the rectangle change.
 /// </summary>
 public class Label : Graphic
@@ -51,6 +53,7 @@ public class Label : Graphic
     IRenderer? cMeasurer;
     bool cValid;
     float usedSize;
+    bool forcedWrap, wordBroken;
     // Cache of the unwrapped width.
     string? pText;
     float pSize, pWidth;
@@ -61,6 +64,21 @@ public class Label : Graphic
 
     /// <summary>The font size actually used (smaller than <see cref="fontSize"/> under best fit).</summary>
     public float usedFontSize { get { EnsureLines(rectTransform.Size); return usedSize; } }
+
+    /// <summary>True when the lines had to be wrapped although <see cref="wordWrap"/> is off (the text was too wide).</summary>
+    public bool wrappedToFit { get { EnsureLines(rectTransform.Size); return forcedWrap; } }
+
+    /// <summary>True when a word wider than the rectangle had to be broken between its characters.</summary>
+    public bool brokeWord { get { EnsureLines(rectTransform.Size); return wordBroken; } }
+
+    /// <summary>
+    /// The smallest size the text shrinks to when it is too wide for its rectangle: <see cref="bestFitMinSize"/> under
+    /// best fit, otherwise <see cref="ReadableShare"/> of the font size.
+    /// </summary>
+    public float readableMinSize => MathF.Max(1, MathF.Min(fontSize, bestFit ? bestFitMinSize : fontSize * ReadableShare));
+
+    /// <summary>Share of the font size a label without best fit may shrink to rather than run out of its rectangle.</summary>
+    public const float ReadableShare = 0.5f;
 
     /// <summary>Width of the widest line without wrapping, in canvas units.</summary>
     public float preferredWidth
@@ -121,27 +139,68 @@ public class Label : Graphic
         cBest = bestFit; cWrap = wordWrap; cMin = bestFitMinSize; cSpacing = lineSpacing; cMeasurer = m;
 
         usedSize = fontSize;
-        Layout(usedSize, size.X);
-        if (!bestFit || Fits(size)) return;
-        // Largest whole size that fits, between the minimum and the set size.
-        int lo = (int)MathF.Ceiling(MathF.Max(1, MathF.Min(bestFitMinSize, fontSize)));
+        forcedWrap = false;
+        Layout(usedSize, size.X, wordWrap);
+        if (Fits(size)) return;
+        if (bestFit && Search(size, bestFitMinSize, wordWrap)) return;
+        // A line wider than the rectangle would run out of its sides (over the edge of its button or pill). Where the
+        // rectangle has the height, the text goes onto more lines at the largest size that fits; otherwise it shrinks
+        // to the width, though not below the readable minimum, and at that size it wraps (a word longer than the line
+        // breaks between its characters). Not while the rectangle has no width yet (not laid out).
+        if (size.X <= 0 || !TooWide(size.X)) return;
+        float floor = readableMinSize;
+        if (!wordWrap && Search(size, floor, true)) { forcedWrap = true; return; }
+        float widest = 0;
+        Layout(fontSize, size.X, false);
+        for (int i = 0; i < widths.Count; i++) widest = MathF.Max(widest, widths[i]);
+        float oneLine = MathF.Floor(fontSize * size.X / MathF.Max(widest, 0.01f) * 100f) / 100f;
+        if (oneLine >= floor)
+        {
+            // Shrinks until the widest line fits (the measure is close to linear in the size; a last step trims the rest).
+            usedSize = oneLine;
+            Layout(usedSize, size.X, false);
+            for (int k = 0; k < 8 && TooWide(size.X); k++) { usedSize *= 0.98f; Layout(usedSize, size.X, false); }
+            if (!TooWide(size.X)) return;
+        }
+        usedSize = floor;
+        forcedWrap = !wordWrap;
+        Layout(usedSize, size.X, true);
+    }
+
+    /// <summary>
+    /// Largest whole size between <paramref name="min"/> and the set size whose lines fit, without breaking a word
+    /// where such a size exists; false (left at the minimum) when none fits.
+    /// </summary>
+    bool Search(Vector2 size, float min, bool wrap) =>
+        (wrap && Search(size, min, true, false)) || Search(size, min, wrap, true);
+
+    bool Search(Vector2 size, float min, bool wrap, bool allowBroken)
+    {
+        int lo = (int)MathF.Ceiling(MathF.Max(1, MathF.Min(min, fontSize)));
         int hi = (int)MathF.Floor(fontSize);
-        int best = lo;
+        int best = -1;
         while (lo <= hi)
         {
             int mid = (lo + hi) / 2;
-            Layout(mid, size.X);
             usedSize = mid;
-            if (Fits(size)) { best = mid; lo = mid + 1; }
+            Layout(mid, size.X, wrap);
+            if (Fits(size) && (allowBroken || !wordBroken)) { best = mid; lo = mid + 1; }
             else hi = mid - 1;
         }
-        usedSize = best;
-        Layout(best, size.X);
+        usedSize = best > 0 ? best : MathF.Max(1, MathF.Min(min, fontSize));
+        Layout(usedSize, size.X, wrap);
+        return best > 0;
     }
 
-    void Layout(float size, float width)
+    void Layout(float size, float width, bool wrap)
     {
-        TextWrap.Wrap(txt, wordWrap ? width : float.PositiveInfinity, size, lines, widths);
+        wordBroken = TextWrap.Wrap(txt, wrap ? width : float.PositiveInfinity, size, lines, widths);
+    }
+
+    bool TooWide(float width)
+    {
+        for (int i = 0; i < widths.Count; i++) if (widths[i] > width + 0.01f) return true;
+        return false;
     }
 
     bool Fits(Vector2 rectSize)
@@ -204,7 +263,10 @@ public class Label : Graphic
     }
 }
 
-/// <summary>Line breaking for labels: at spaces and explicit newlines, and between CJK characters.</summary>
+/// <summary>
+/// Line breaking for labels: at spaces and explicit newlines, and between Chinese and Japanese characters. Korean
+/// puts spaces between its words and breaks there, like the languages written in letters.
+/// </summary>
 public static class TextWrap
 {
     /// <summary>Width of a string in canvas units at a font size (through <see cref="UISystem.TextRenderer"/>, or an estimate).</summary>
@@ -217,10 +279,17 @@ public static class TextWrap
         return w;
     }
 
-    /// <summary>Chinese, Japanese and Korean characters (and full-width forms): a line may break between them.</summary>
+    /// <summary>Chinese, Japanese and Korean characters (and full-width forms): about one em wide each.</summary>
     public static bool IsCjk(char c) =>
         (c >= 0x2E80 && c <= 0x9FFF) || (c >= 0xAC00 && c <= 0xD7AF) || (c >= 0xF900 && c <= 0xFAFF)
         || (c >= 0xFF00 && c <= 0xFFEF) || (c >= 0x1100 && c <= 0x11FF) || (c >= 0x3130 && c <= 0x318F);
+
+    /// <summary>Korean letters (syllables and jamo): they wrap at spaces, never inside a word.</summary>
+    public static bool IsHangul(char c) =>
+        (c >= 0xAC00 && c <= 0xD7AF) || (c >= 0x1100 && c <= 0x11FF) || (c >= 0x3130 && c <= 0x318F) || (c >= 0xA960 && c <= 0xA97F) || (c >= 0xD7B0 && c <= 0xD7FF);
+
+    /// <summary>Characters a line may break before or after without a space: Chinese and Japanese ones.</summary>
+    public static bool BreaksBetween(char c) => IsCjk(c) && !IsHangul(c);
 
     // Characters that must not begin a line (closing marks, small kana) and must not end one (opening marks).
     const string NoLineStart = "、。，．：；！？）」』】〕〉》〗〙〛ー々ゝゞヽヾぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ,.:;!?)]}%’”…・";
@@ -232,35 +301,38 @@ public static class TextWrap
         if (char.IsLowSurrogate(b)) return false;
         if (a == ' ') return b != ' ';
         if (b == ' ') return false;
-        if (!IsCjk(a) && !IsCjk(b)) return false;
+        if (!BreaksBetween(a) && !BreaksBetween(b)) return false;
         return NoLineStart.IndexOf(b) < 0 && NoLineEnd.IndexOf(a) < 0;
     }
 
     /// <summary>
     /// Breaks <paramref name="text"/> into lines no wider than <paramref name="maxWidth"/> (canvas units) at
     /// <paramref name="size"/>. A word wider than the line is broken between characters. Fills
-    /// <paramref name="lines"/> and their <paramref name="widths"/>.
+    /// <paramref name="lines"/> and their <paramref name="widths"/>; true when a word had to be broken.
     /// </summary>
-    public static void Wrap(string text, float maxWidth, float size, List<string> lines, List<float> widths)
+    public static bool Wrap(string text, float maxWidth, float size, List<string> lines, List<float> widths)
     {
         lines.Clear();
         widths.Clear();
-        if (text.Length == 0) return;
+        if (text.Length == 0) return false;
+        bool broke = false;
         int pStart = 0;
         for (int i = 0; i <= text.Length; i++)
         {
             if (i < text.Length && text[i] != '\n') continue;
             int end = i > pStart && text[i - 1] == '\r' ? i - 1 : i;
-            WrapParagraph(text, pStart, end, maxWidth, size, lines, widths);
+            broke |= WrapParagraph(text, pStart, end, maxWidth, size, lines, widths);
             pStart = i + 1;
         }
+        return broke;
     }
 
-    static void WrapParagraph(string text, int start, int end, float maxWidth, float size, List<string> lines, List<float> widths)
+    static bool WrapParagraph(string text, int start, int end, float maxWidth, float size, List<string> lines, List<float> widths)
     {
-        if (end <= start) { lines.Add(""); widths.Add(0); return; }
+        if (end <= start) { lines.Add(""); widths.Add(0); return false; }
         var p = text.Substring(start, end - start);
-        if (float.IsPositiveInfinity(maxWidth)) { Emit(p, size, lines, widths); return; }
+        if (float.IsPositiveInfinity(maxWidth)) { Emit(p, size, lines, widths); return false; }
+        bool broke = false;
         int lineStart = 0;
         int lastFit = -1; // end of the last unit that still fitted on the line
         int unitEnd = 1;
@@ -272,7 +344,7 @@ public static class TextWrap
             if (Measure(candidate, size) <= maxWidth + 0.01f)
             {
                 lastFit = unitEnd;
-                if (unitEnd >= p.Length) { Emit(candidate, size, lines, widths); return; }
+                if (unitEnd >= p.Length) { Emit(candidate, size, lines, widths); return broke; }
                 unitEnd++;
                 continue;
             }
@@ -284,6 +356,7 @@ public static class TextWrap
             else
             {
                 // One unit wider than the line: break it between characters.
+                broke = true;
                 int k = lineStart + (char.IsHighSurrogate(p[lineStart]) && lineStart + 1 < unitEnd ? 2 : 1);
                 while (k < unitEnd)
                 {
@@ -297,7 +370,7 @@ public static class TextWrap
             while (lineStart < p.Length && p[lineStart] == ' ') lineStart++;
             lastFit = -1;
             unitEnd = lineStart + 1;
-        }
+        }        return broke;
     }
 
     static void Emit(string line, float size, List<string> lines, List<float> widths)

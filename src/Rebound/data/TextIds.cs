@@ -260,6 +260,8 @@ public static class TextId
     public const int ItemPowerLaser = 481;
     public const int ItemPowerIce = 482;
     public const int ItemPowerDogs = 483;
+    /// <summary>A caption and its value with each language's colon: {0} = caption, {1} = value.</summary>
+    public const int CaptionValue = 580;
     /// <summary>The stage banner's line when the boss arrives, and the tag over the boss block.</summary>
     public const int BossBanner = 610;
     public const int BossTag = 611;

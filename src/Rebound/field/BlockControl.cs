@@ -229,7 +229,8 @@ public sealed partial class BlockControl : Component
             }
             else
             {
-                PrefStore.SetInt("isSave", 0);
+                // A lost endless run cannot be resumed; a lost level leaves the saved endless run alone.
+                if (gm.curGameMode == GameMode.endLess) PrefStore.SetInt("isSave", 0);
                 gm.canSave = false;
                 foreach (var b in waringLst)
                 {

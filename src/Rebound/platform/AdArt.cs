@@ -47,7 +47,11 @@ public static class AdsKit
             label.color = Ink;
             label.bestFit = true;
             label.bestFitMinSize = fontSize * 0.5f;
+            // One line, shrunk to fit; only words too long for that go onto a second line.
+            label.wordWrap = false;
             label.raycastTarget = false;
+            // The words keep off the pill's round ends.
+            label.node.rect!.Stretch(size.Y * 0.2f, 0, size.Y * 0.2f, 0);
         }
         return b;
     }

@@ -437,9 +437,10 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
         var cardArt = UI.CreateNode("art", card.node, new Vector2(190, 190), new Vector2(-345, 0)).AddComponent<PromoArt>();
         cardArt.raycastTarget = false;
         cardArt.radius = 28;
-        AdsKit.Text("name", card.node, new Vector2(440, 60), new Vector2(-10, 45), "", 44, AdsKit.Gold, TextAnchor.MiddleLeft);
-        AdsKit.Text("line", card.node, new Vector2(440, 90), new Vector2(-10, -30), "", 32, AdsKit.Ink, TextAnchor.MiddleLeft);
-        var cardPlay = AdsKit.PillButton("play", card.node, new Vector2(200, 80), new Vector2(330, -50), AdsKit.Green, AdsKit.Txt(TextId.PromoPlay), 34);
+        AdsKit.Text("name", card.node, new Vector2(420, 60), new Vector2(-20, 45), "", 44, AdsKit.Gold, TextAnchor.MiddleLeft);
+        AdsKit.Text("line", card.node, new Vector2(420, 90), new Vector2(-20, -30), "", 32, AdsKit.Ink, TextAnchor.MiddleLeft);
+        // Wide enough for the longer languages' "play free" on one line.
+        var cardPlay = AdsKit.PillButton("play", card.node, new Vector2(250, 80), new Vector2(315, -50), AdsKit.Green, AdsKit.Txt(TextId.PromoPlay), 34);
         cardPlay.interactable = true;
         AdsKit.AdTag(card.node, new Vector2(300, 70));
         AdsKit.CloseButton("close", card.node, 64, new Vector2(420, 75)).onClick.AddListener(CloseNative);

@@ -51,7 +51,8 @@ public static class UpGradeView
         {
             var p = new Vector2(i % 2 == 0 ? -245 : 245, i < 2 ? 390 : 120);
             var b = Selector(root, SelectorNames[i], new Vector2(470, 250), p, i, 96, iconPos: new Vector2(-150, 20));
-            UiKit.Text("title", b.node, new Vector2(250, 70), new Vector2(60, 40), "", 44, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
+            // A long name ("Puissance des objets") takes two lines rather than shrinking out of sight.
+            UiKit.Text("title", b.node, new Vector2(250, 84), new Vector2(60, 38), "", 44, Palette.Ink, TextAnchor.MiddleLeft, bold: true).wordWrap = true;
             UiKit.Text("lv", b.node, new Vector2(250, 56), new Vector2(60, -30), "", 38, Palette.Gold, TextAnchor.MiddleLeft);
             binder.Bind(SelectorNames[i] + "/title", TextId.UpgradeTrack + i);
         }

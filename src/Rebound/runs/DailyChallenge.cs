@@ -49,6 +49,11 @@ public static class DailyChallenge
         Log.Info("daily challenge " + pendingDay + ", seed " + RunSeeds.DailySeed(pendingDay));
         ui.mainUI?.SetActive(false);
         gm.curGameMode = GameMode.endLess;
+        // Today's free balls, taken on the overlay of the run left behind before its first launch, go back to the
+        // gift: the challenge's overlay offers them again.
+        bool giftBack = PrefStore.GetInt("threeBallUse", 0) == 1 && (ShootControl.inst?.round ?? 2) <= 1;
+        if (giftBack) PrefStore.SetString("threeBallAdsDate", "");
         ui.gameReplay();
+        if (giftBack) GuideHand.inst?.updateAdsBtn();
     }
 }

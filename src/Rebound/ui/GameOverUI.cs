@@ -154,7 +154,7 @@ public sealed class GameOverUI : Component
         {
             reborn?.node.SetActive(false);
             scoreTxt?.node.SetActive(true);
-            if (finishText != null) finishText.text = AdsKit.Txt(TextId.StageCleared) + ":LV" + lv;
+            if (finishText != null) finishText.text = TextFormat.CaptionValue(TextId.StageCleared, "LV" + lv);
         }
         else
         {
@@ -162,7 +162,7 @@ public sealed class GameOverUI : Component
             reborn?.node.SetActive(dieTime < 2);
             scoreTxt?.node.SetActive(true);
             fill = Math.Min(fill, 0.9f);
-            if (finishText != null) finishText.text = AdsKit.Txt(TextId.StageProgress) + ":" + (int)(fill * 100) + "%";
+            if (finishText != null) finishText.text = TextFormat.CaptionValue(TextId.StageProgress, (int)(fill * 100) + "%");
         }
         if (scoreTxt != null) scoreTxt.text = "0";
         rollNum = 0;
@@ -362,6 +362,17 @@ public sealed class GameOverUI : Component
         ui?.switchUI(uiType.gameOverUI, false);
         if (!passive || channel == null || !channel.isReadyAdmobInterstitial()) ui?.gameReplay();
         else channel.showInterstitialAds(_ => { if (ui != null) ui.threadSwith = true; });
+    }
+
+    float? overX;
+
+    protected override void LateUpdate()
+    {
+        // The plain way on takes the middle when the reborn offer beside it is not made.
+        if (overBtn == null) return;
+        overX ??= overBtn.localPosition.X;
+        float x = reborn != null && reborn.node.ActiveSelf ? overX.Value : 0;
+        if (overBtn.localPosition.X != x) overBtn.localPosition = new System.Numerics.Vector2(x, overBtn.localPosition.Y);
     }
 
     protected override void Update()

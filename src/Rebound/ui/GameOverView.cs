@@ -56,8 +56,8 @@ public static class GameOverView
         AdsKit.PillButton("getGoldBtn", gold, new Vector2(360, 116), new Vector2(-200, -50), AdsKit.Blue, "");
         var dbl = AdsKit.PillButton("doubleGoldBtn", gold, new Vector2(360, 116), new Vector2(200, -50), AdsKit.Green, "");
         UiKit.Icon("video", dbl.node, 46, new Vector2(-130, 0), IconKind.Play, AdsKit.Ink).raycastTarget = false;
-        dbl.node.Find("Text")!.localPosition = new Vector2(36, 0);
-        dbl.node.Find("Text")!.rect!.sizeDelta = new Vector2(236, 100);
+        // The word takes the room right of the video icon, inside the pill.
+        dbl.node.Find("Text")!.rect!.Stretch(98, 8, 26, 8);
         gold.SetActive(false);
         var cont = AdsKit.Text("continueText", w, new Vector2(820, 80), new Vector2(0, -330), "", 50, AdsKit.Gold);
         cont.node.AddComponent<Blink>();
@@ -102,9 +102,9 @@ public static class GameOverView
             .Bind("adsBtn/btn/Text", TextId.Revive)
             .Bind("overBtn/Text", TextId.PlayAgain)
             .Bind("reborn/Text", TextId.Reborn);
-        reborn.node.Find("Text")!.localPosition = new Vector2(26, 0);
-        reborn.node.Find("Text")!.rect!.sizeDelta = new Vector2(360, 96);
-        reviveBtn.node.Find("Text")!.localPosition = new Vector2(26, 0);
+        // Both words sit right of the video icon, inside their pill.
+        reborn.node.Find("Text")!.rect!.Stretch(81, 10, 29, 10);
+        reviveBtn.node.Find("Text")!.rect!.Stretch(80, 0, 28, 0);
         root.SetActive(false);
         return ui;
     }

@@ -155,7 +155,8 @@ public static class HudView
         ring.raycastTarget = false;
         ring.node.SetActive(false);
 
-        var count = UiKit.Text("Text", b.node, new Vector2(72, 44), new Vector2(34, -32), "x0", 32, Palette.Ink, bold: true);
+        // In the lower right corner, clear of the button's rounded edge.
+        var count = UiKit.Text("Text", b.node, new Vector2(72, 44), new Vector2(24, -30), "x0", 32, Palette.Ink, bold: true);
         count.outlineWidth = 3;
         count.outlineColor = new Color(0, 0, 0, 0.6f);
         count.node.SetActive(false);

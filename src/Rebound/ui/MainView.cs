@@ -79,7 +79,7 @@ public static class MainView
             look.cornerRadius = 44;
             look.raycastTarget = false;
             UiKit.Icon("icon", b.node, 78, new Vector2(0, 26), icon, i == 0 ? Palette.Gem : i == 4 ? Palette.Gold : Palette.Ink);
-            UiKit.Text("Text", b.node, new Vector2(184, 50), new Vector2(0, -52), "", 32, Palette.Ink, bold: true);
+            UiKit.Text("Text", b.node, new Vector2(168, 50), new Vector2(0, -52), "", 32, Palette.Ink, bold: true);
             binder.Add(("tabBar/" + name + "/Text", text));
             tabNodes[i] = b.node;
         }

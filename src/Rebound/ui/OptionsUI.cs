@@ -102,7 +102,13 @@ public sealed class OptionsUI : Component
         if (label != null)
         {
             label.text = GameDataMgr.inst?.getLanguageTxt(on ? TextId.On : TextId.Off) ?? "";
-            label.alignment = on ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
+            // The word takes the half the knob leaves free, shrinking when it is long ("Выкл.").
+            label.alignment = TextAnchor.MiddleCenter;
+            label.wordWrap = false;
+            label.bestFit = true;
+            label.bestFitMinSize = 20;
+            if (on) label.node.rect!.Stretch(14, 0, 104, 0);
+            else label.node.rect!.Stretch(104, 0, 14, 0);
         }
     }
 

@@ -60,7 +60,7 @@ public sealed class GameOverExtras : Component
             var tip = UIcontroller.inst?.gameTip;
             if (tip == null) return;
             if (path == null) { tip.showAtion(TextId.ReplayNotSaved); return; }
-            if (tip.txt != null) tip.txt.text = (GameDataMgr.inst?.getLanguageTxt(TextId.ReplaySaved) ?? "") + ": " + Path.GetFileName(path);
+            if (tip.txt != null) tip.txt.text = TextFormat.CaptionValue(TextId.ReplaySaved, Path.GetFileName(path));
             tip.showAtion();
             if (saveBtn != null) saveBtn.interactable = false;
         });

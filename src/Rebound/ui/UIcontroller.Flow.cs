@@ -193,7 +193,8 @@ public sealed partial class UIcontroller
         }
         Log.Info("start level:" + level);
         // A level chosen from the list opens at once: the start overlay of the run left behind the menu goes, and so
-        // does that run (the menu can open over it without clearing it).
+        // does that run's field (the menu can open over a run without clearing it, and at start over a new endless
+        // run when a saved one waits).
         if (isShown(uiType.guideUI)) switchUI(uiType.guideUI, false);
         StopCoroutine("gamePlay");
         ClearRun();
