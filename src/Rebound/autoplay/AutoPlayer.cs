@@ -193,14 +193,33 @@ public sealed class AutoPlayer
             Drag(FieldPoint(0.35f), FieldPoint(0.3f), "drag");
             return;
         }
-        if (settings.takeRevive && !offeredRevive && Click(ReviveButtons, "revive")) { offeredRevive = true; offerTaken = "revive"; return; }
+        // The reborn (a cleared field) is only offered at a run's first game over; the revive stays on offer for
+        // a later one, so a player after both takes the reborn first.
         if (settings.takeReborn && !offeredReborn && Click(RebornButtons, "reborn")) { offeredReborn = true; offerTaken = "reborn"; return; }
+        if (settings.takeRevive && !offeredRevive && Click(ReviveButtons, "revive")) { offeredRevive = true; offerTaken = "revive"; return; }
         if (Click(GameOverButtons, "replay")) { offerTaken = ""; return; }
         if (++idleFrames < settings.idleTapFrames) return;
         idleFrames = 0;
         if (Click(ProceedButtons, "proceed")) return;
-        // "Tap anywhere to continue".
-        Tap(new Vector2(Screen.width * 0.5f, Screen.height * 0.12f), "tap");
+        // "Tap anywhere to continue": on the screen's own backdrop, clear of its window, its panels and the ads.
+        Tap(FreeBackdropPoint(), "tap");
+    }
+
+    static readonly float[] BackdropHeights = { 0.3f, 0.25f, 0.35f, 0.2f, 0.4f, 0.15f, 0.45f, 0.12f };
+    static readonly float[] BackdropColumns = { 0.5f, 0.25f, 0.75f, 0.1f, 0.9f };
+
+    /// <summary>A screen point over at most the backdrop of the game's interface and over no other canvas.</summary>
+    static Vector2 FreeBackdropPoint()
+    {
+        var ui = UIcontroller.inst;
+        if (ui != null)
+            foreach (float fy in BackdropHeights)
+                foreach (float fx in BackdropColumns)
+                {
+                    var p = new Vector2(Screen.width * fx, Screen.height * fy);
+                    if (ui.IsPointerOverUICount(p) <= 1 && !ui.IsPointerOverOtherCanvas(p)) return p;
+                }
+        return new Vector2(Screen.width * 0.5f, Screen.height * 0.12f);
     }
 
     // ---------- aiming ----------

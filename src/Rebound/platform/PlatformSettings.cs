@@ -17,6 +17,9 @@ public sealed class AdSettings
     public float videoSeconds = 5f;
     /// <summary>Frames the stand-in waits before it answers a load or start request.</summary>
     public int answerFrames = 3;
+    /// <summary>Whether the stand-in's rewarded video also serves the in-play offers of the generic channel (the
+    /// game-over revive countdown, the start overlay's five-ball gift); off unless the settings turn it on.</summary>
+    public bool rewardedOffers;
 }
 
 /// <summary>Settings of the platform layer that the host decides: whether the desktop stand-in serves ads.</summary>
@@ -66,6 +69,7 @@ public static class PlatformSettings
             {
                 if (d.TryGetProperty("videoSeconds", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var secs) && secs > 0 && secs < 120) s.videoSeconds = secs;
                 if (d.TryGetProperty("answerFrames", out var f) && f.ValueKind == JsonValueKind.Number && f.TryGetInt32(out var frames) && frames >= 1 && frames < 600) s.answerFrames = frames;
+                if (d.TryGetProperty("rewardedOffers", out var ro) && ro.ValueKind is JsonValueKind.True or JsonValueKind.False) s.rewardedOffers = ro.GetBoolean();
             }
         }
         catch (JsonException e)
