@@ -87,6 +87,30 @@ public class FieldTests
         Assert.Equal(1.25f, b.localPosition.Y, 4);
     }
 
+    [Theory]
+    [InlineData(3.5f, false)] // the last block is a pickup that rises past the line
+    [InlineData(0f, true)]    // the last block is a pickup taken in the round, removed as the round ends
+    public void A_boss_field_emptied_by_the_end_of_the_round_is_cleared_once_and_not_lost(float y, bool taken)
+    {
+        using var h = Ready();
+        h.field.clear();
+        h.field.waringY = 4.5f;
+        h.field.willWaringY = 5.5f;
+        h.field.moveGapY = 1.25f;
+        h.field.bossState = true;
+        var item = Place(h, blockType.newBall, y);
+        if (taken) h.field.addWillRemoveItem(item.GetComponent<Block>()!);
+        var overs = new List<int>();
+        UIcontroller.inst!.GameOverHook = overs.Add;
+        int stage = h.gm.curLevelNum;
+        h.gm.setGameState(gameState.blockMove);
+        h.field.moveBlock();
+        h.Run(120, check: false);
+        Assert.Equal(new[] { 1 }, overs);
+        Assert.Equal(stage + 1, PrefStore.GetInt("curLevel", 1));
+        Assert.Equal(gameState.gameOver, h.gm.curGameState);
+    }
+
     [Fact]
     public void The_boss_comes_at_the_target_score_and_its_fall_stores_the_next_stage()
     {

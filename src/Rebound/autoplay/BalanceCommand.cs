@@ -282,9 +282,11 @@ public static class BalanceCommand
         sb.AppendLine(string.Create(inv, $"{runs.Count} runs, seeds {baseSeed}–{baseSeed + runs.Count - 1}, each from stage {startStage} of a fresh store until a game over is left without a continue (at most {maxRounds} rounds). " +
             $"Minutes are of play at 60 frames a second (aiming, flight, moves, items), without the game-over screens and videos."));
         sb.AppendLine();
-        sb.AppendLine("| stage | runs reached | cleared | rounds to clear, median / p90 | minutes to clear, median / p90 | fleet at start / at boss, median | block numbers met, median / p90 / max | boss number | boss fights won / lost | boss rounds, median | revives | reborns | runs ended here |");
-        sb.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
+        sb.AppendLine("| stage | runs reached | cleared | rounds to clear, median / p90 | minutes to clear, median / p90 | boss score; reached when not cleared, median | fleet at start / at boss / most, median | block numbers met, median / p90 / max | boss number | boss fights won / lost | boss rounds, median | revives | reborns | runs ended here |");
+        sb.AppendLine("| --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- | --- |");
         int maxStage = runs.SelectMany(r => r.stages).Select(s => s.stage).DefaultIfEmpty(0).Max();
+        string Two(List<double> v, string fmt) => v.Count == 0 ? "–" : Pct(v, 50).ToString(fmt, inv) + " / " + Pct(v, 90).ToString(fmt, inv);
+        string Med(List<double> v) => v.Count == 0 ? "–" : Pct(v, 50).ToString("0", inv);
         for (int st = 1; st <= maxStage; st++)
         {
             var recs = runs.SelectMany(r => r.stages.Where(s => s.stage == st).Take(1)).ToList();
@@ -292,17 +294,20 @@ public static class BalanceCommand
             var cleared = recs.Where(s => s.cleared).ToList();
             var rounds = Sorted(cleared.Select(s => (double)s.rounds));
             var mins = Sorted(cleared.Select(s => s.playFrames / 3600.0));
+            var reached = Sorted(recs.Where(s => !s.cleared).Select(s => (double)s.score));
             var fleetStart = Sorted(recs.Select(s => (double)s.fleetStart));
             var fleetBoss = Sorted(recs.Where(s => s.bossFights > 0).Select(s => (double)s.fleetAtBoss));
+            var fleetMax = Sorted(recs.Select(s => (double)s.fleetMax));
             var nums = Sorted(recs.SelectMany(s => s.numbers).Select(n => (double)n));
             var bossRounds = Sorted(recs.Where(s => s.bossWon).Select(s => (double)s.bossRounds));
             int bossNum = recs.Select(s => s.bossNum).DefaultIfEmpty(0).Max();
+            int target = recs.Select(s => s.target).DefaultIfEmpty(0).Max();
             int won = recs.Count(s => s.bossWon), lost = recs.Sum(s => s.bossLosses);
             int ended = runs.Count(r => r.end == "lost" && r.endStage == st);
             sb.AppendLine(string.Create(inv,
-                $"| {st} | {recs.Count} | {cleared.Count} | {Pct(rounds, 50):0} / {Pct(rounds, 90):0} | {Pct(mins, 50):0.0} / {Pct(mins, 90):0.0} | " +
-                $"{Pct(fleetStart, 50):0} / {(fleetBoss.Count > 0 ? Pct(fleetBoss, 50).ToString("0", inv) : "–")} | {Pct(nums, 50):0} / {Pct(nums, 90):0} / {(nums.Count > 0 ? nums[^1] : 0):0} | " +
-                $"{(bossNum > 0 ? bossNum.ToString(inv) : "–")} | {won} / {lost} | {(bossRounds.Count > 0 ? Pct(bossRounds, 50).ToString("0", inv) : "–")} | " +
+                $"| {st} | {recs.Count} | {cleared.Count} | {Two(rounds, "0")} | {Two(mins, "0.0")} | {target}; {Med(reached)} | " +
+                $"{Med(fleetStart)} / {Med(fleetBoss)} / {Med(fleetMax)} | {(nums.Count > 0 ? Pct(nums, 50).ToString("0", inv) + " / " + Pct(nums, 90).ToString("0", inv) + " / " + nums[^1].ToString("0", inv) : "–")} | " +
+                $"{(bossNum > 0 ? bossNum.ToString(inv) : "–")} | {won} / {lost} | {Med(bossRounds)} | " +
                 $"{recs.Sum(s => s.revives)} | {recs.Sum(s => s.reborns)} | {ended} |"));
         }
         sb.AppendLine();

@@ -17,6 +17,8 @@ public sealed class StageRecord
     /// <summary>Numbers of the numbered blocks that entered the field (start layout and new rows; not the boss).</summary>
     public List<int> numbers = new();
     public int bossNum;
+    /// <summary>The score that summons the boss, and the highest score reached in the stage.</summary>
+    public int target, score;
     /// <summary>Times the boss was summoned (a reborn can bring it back) and game overs while it was out.</summary>
     public int bossFights, bossLosses;
     public bool bossWon;
@@ -39,7 +41,6 @@ public sealed class StageRecord
 /// </summary>
 public sealed class StageTracker
 {
-    public static readonly int[] DebugStates = new int[12]; public static int DebugFast;
     public readonly List<StageRecord> stages = new();
     public StageRecord? current;
 
@@ -107,7 +108,7 @@ public sealed class StageTracker
         if (pendingLoss && st == gameState.canShoot) pendingLoss = false;
 
         if (InPlay(st)) cur.playFrames++;
-        DebugStates[(int)st]++; if (Time.timeScale > 1.5f) DebugFast++;
+        if (field != null) cur.score = Math.Max(cur.score, (int)field.curScore);
         if (fleet != null) cur.fleetMax = Math.Max(cur.fleetMax, fleet.totalBalls - fleet.curTempBall);
         cur.gold = Math.Max(cur.gold, gm.tempDiamondNum);
         if (field == null) return;
@@ -171,6 +172,7 @@ public sealed class StageTracker
         lastTotalBlocks = 0;
         if (field != null)
         {
+            current.target = field.targetScore;
             CollectNumbers(field, current);
             lastTotalBlocks = field.totalBlocks;
         }
@@ -191,6 +193,8 @@ public sealed class StageTracker
             }
             if (!cur.cleared) stagesCleared++;
             cur.cleared = true;
+            // A revive's dogs can swallow the boss: the game over before it was continued after all.
+            pendingLoss = false;
             return;
         }
         cur.gameOvers++;

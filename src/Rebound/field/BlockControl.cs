@@ -107,6 +107,7 @@ public sealed partial class BlockControl : Component
 
     public void myStart()
     {
+        stageCleared = false;
         curScore = 0;
         newBallBlockNum = 0;
         bossState = false;
@@ -154,6 +155,8 @@ public sealed partial class BlockControl : Component
         waringLst.Clear();
         UIcontroller.inst?.canClickPauseBtn(false);
         roudPreFinish();
+        // The pickups just removed were the last blocks of a boss field: the stage is cleared, the round ends there.
+        if (stageCleared) return;
         if (iceRound > 0)
         {
             addIceRound(-1);
@@ -206,6 +209,9 @@ public sealed partial class BlockControl : Component
 
     void moveOver()
     {
+        // A pickup rising past the line was the last block of a boss field: the stage was cleared during the
+        // move, and that ends the round (it is not a lost run).
+        if (stageCleared) return;
         gm.setCollision(willWaringLst.Count > 0 || waringLst.Count > 0);
         if (gm.curGameState == gameState.gameOver)
         {
@@ -328,8 +334,12 @@ public sealed partial class BlockControl : Component
 
     // ---------- clearing between runs ----------
 
+    /// <summary>The boss field was emptied: the stage is cleared and nothing more of the round may end the run.</summary>
+    bool stageCleared;
+
     public void clear()
     {
+        stageCleared = false;
         // Whatever the field still had planned (a boss summon, a game over, the next round, a level's end)
         // belonged to the run being cleared.
         Tween.Kill(timedSteps);
@@ -366,6 +376,7 @@ public sealed partial class BlockControl : Component
         blockPool?.Despawn(b);
         if (blockLst.Count == 0 && bossState)
         {
+            stageCleared = true;
             gm.setGameState(gameState.gameOver);
             if (gm.curLevelNum < GameDataMgr.getInst().maxGradeLevel) PrefStore.SetInt("curLevel", gm.curLevelNum + 1);
             UIcontroller.inst?.gameOver(1);
