@@ -27,6 +27,8 @@ public sealed class StageRecord
     public int gameOvers, revives, reborns;
     /// <summary>The stage's round count at each game over.</summary>
     public List<int> gameOverRounds = new();
+    /// <summary>Game overs in which only stones crossed the line (nothing but the iron dog removes a stone).</summary>
+    public int stoneOvers;
     public bool cleared;
     /// <summary>The score when each shot was taken.</summary>
     public List<int> scores = new();
@@ -199,6 +201,8 @@ public sealed class StageTracker
         }
         cur.gameOvers++;
         cur.gameOverRounds.Add(cur.rounds + Math.Max(0, player.shots - lastShots));
+        if (field != null && field.waringLst.Count > 0 && field.waringLst.TrueForAll(b => b.GetComponent<Block>()?.btype == blockType.stone))
+            cur.stoneOvers++;
         if (field != null && field.bossState)
         {
             cur.bossLosses++;
