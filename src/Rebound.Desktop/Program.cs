@@ -11,7 +11,7 @@ public static class Program
         ["--smoke"] = false,
         ["--no-ads"] = false,
         ["--autoplay"] = false, ["--soak"] = false, ["--rounds"] = true, ["--minutes"] = true, ["--soak-resume"] = true,
-        ["--balance"] = false, ["--balance-run"] = true, ["--runs"] = true, ["--jobs"] = true, ["--upgrades"] = true, ["--max-rounds"] = true, ["--stage"] = true, ["--stages"] = true, ["--out"] = true,
+        ["--balance"] = false, ["--balance-run"] = true, ["--runs"] = true, ["--jobs"] = true, ["--upgrades"] = true, ["--max-rounds"] = true, ["--stage"] = true, ["--stages"] = true, ["--careful"] = false, ["--out"] = true,
     };
 
     const string Usage =

@@ -11,7 +11,7 @@ namespace Rebound;
 /// clicks skip and speed-up, takes the revive and reborn offers on the game-over screen and starts the next
 /// run. All its choices come from <see cref="Rand"/>, so a seed replays the same game.
 /// </summary>
-public sealed class AutoPlayer
+public sealed partial class AutoPlayer
 {
     public sealed record Settings
     {
@@ -27,6 +27,9 @@ public sealed class AutoPlayer
         public int thinkFrames { get; init; } = 3;
         /// <summary>Chance (0–100) of aiming at the most dangerous block rather than at any block.</summary>
         public int dangerAim { get; init; } = 65;
+        /// <summary>Aim as a careful player does: at the block nearest the line when one is close to it, else at
+        /// the heaviest cluster of numbers, with a steady hand (see <see cref="CarefulAngle"/>).</summary>
+        public bool carefulAim { get; init; }
         /// <summary>Frames without progress outside play before the player taps its way on.</summary>
         public int idleTapFrames { get; init; } = 120;
     }
@@ -226,7 +229,7 @@ public sealed class AutoPlayer
 
     void Shoot(GameMgr gm)
     {
-        float angle = ChooseAngle();
+        float angle = settings.carefulAim ? CarefulAngle() : ChooseAngle();
         float launcherX = LauncherScreenX();
         float x = launcherX + PointerOffsetFor(angle, launcherX);
         var p = new Vector2(Math.Clamp(x, 1, Math.Max(1, Screen.width - 1)), FreeFieldY(x));

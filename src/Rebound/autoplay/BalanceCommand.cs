@@ -12,6 +12,8 @@ public sealed class BalanceRunResult
     public int seed;
     /// <summary>Upgrade levels of the four tracks (start balls, gold bonus, item power, start big balls).</summary>
     public int[] upgrades = { 1, 1, 1, 1 };
+    /// <summary>The autoplayer aimed as a careful player.</summary>
+    public bool careful;
     /// <summary>"lost" (a game over left without a continue), "capped" (round limit), "stages" (stage limit),
     /// "stalled" or "error".</summary>
     public string end = "";
@@ -38,6 +40,7 @@ public static class BalanceCommand
         "  --max-rounds N        with --balance: end a run after N rounds (default 3000)\n" +
         "  --stage N             with --balance: start the runs at stage N (default 1)\n" +
         "  --stages M            with --balance: end a run after M stages (default: no limit)\n" +
+        "  --careful             with --balance: the autoplayer aims as a careful player (see AutoPlayer.CarefulAngle)\n" +
         "  --out PATH            with --balance: also write the report to PATH\n";
 
     public static readonly IReadOnlyDictionary<string, bool> Flags = new Dictionary<string, bool>
@@ -50,6 +53,7 @@ public static class BalanceCommand
         ["--max-rounds"] = true,
         ["--stage"] = true,
         ["--stages"] = true,
+        ["--careful"] = false,
         ["--out"] = true,
     };
 
@@ -78,8 +82,8 @@ public static class BalanceCommand
         if (o.HasFlag("--upgrades") && ParseUpgrades(o.FlagValue("--upgrades")) == null)
             return "--upgrades: expects four levels 1–99 apart by commas, settings apart by '/' (e.g. 1,1,1,1/8,1,1,4)";
         bool report = o.HasFlag("--balance") || o.HasFlag("--balance-run");
-        if (!report && (o.HasFlag("--runs") || o.HasFlag("--jobs") || o.HasFlag("--upgrades") || o.HasFlag("--max-rounds") || o.HasFlag("--stage") || o.HasFlag("--stages") || o.HasFlag("--out")))
-            return "--runs, --jobs, --upgrades, --max-rounds, --stage, --stages and --out go with --balance";
+        if (!report && (o.HasFlag("--runs") || o.HasFlag("--jobs") || o.HasFlag("--upgrades") || o.HasFlag("--max-rounds") || o.HasFlag("--stage") || o.HasFlag("--stages") || o.HasFlag("--careful") || o.HasFlag("--out")))
+            return "--runs, --jobs, --upgrades, --max-rounds, --stage, --stages, --careful and --out go with --balance";
         return null;
     }
 
@@ -93,7 +97,8 @@ public static class BalanceCommand
     {
         var levels = ParseUpgrades(o.FlagValue("--upgrades"))?[0] ?? new[] { 1, 1, 1, 1 };
         int maxRounds = IntFlag(o, "--max-rounds", 3000);
-        var res = Play(host, levels, maxRounds, IntFlag(o, "--stage", 1), IntFlag(o, "--stages", 0));
+        var res = Play(host, levels, maxRounds, IntFlag(o, "--stage", 1), IntFlag(o, "--stages", 0), o.HasFlag("--careful"));
+        res.careful = o.HasFlag("--careful");
         res.seed = o.Seed ?? Rand.Seed;
         File.WriteAllText(outPath, JsonSerializer.Serialize(res, Json));
         host.Finish();
@@ -104,7 +109,7 @@ public static class BalanceCommand
     /// Lets the autoplayer bring the game up, sets the upgrade levels, lays out a fresh run at the first stage and
     /// plays until a game over is left without a continue (or the round limit).
     /// </summary>
-    public static BalanceRunResult Play(GameHost host, int[] levels, int maxRounds, int startStage = 1, int maxStages = 0, int maxFrames = 40_000_000)
+    public static BalanceRunResult Play(GameHost host, int[] levels, int maxRounds, int startStage = 1, int maxStages = 0, bool careful = false, int maxFrames = 40_000_000)
     {
         var res = new BalanceRunResult { upgrades = levels };
         int errors0 = Log.ErrorCount;
@@ -112,7 +117,7 @@ public static class BalanceCommand
         Log.LineWritten += OnLine;
         try
         {
-            var player = new AutoPlayer();
+            var player = new AutoPlayer(new AutoPlayer.Settings { carefulAim = careful });
             player.Attach(host);
             int frames = 0;
             while (GameMgr.getInst()?.curGameState != gameState.canShoot || UIcontroller.inst == null)
@@ -184,6 +189,7 @@ public static class BalanceCommand
         int baseSeed = o.Seed ?? 1;
         int startStage = IntFlag(o, "--stage", 1);
         int maxStages = IntFlag(o, "--stages", 0);
+        bool careful = o.HasFlag("--careful");
         var settings = ParseUpgrades(o.FlagValue("--upgrades"))!;
         string work = Path.Combine(o.DataDir ?? Path.GetTempPath(), "balance");
         Directory.CreateDirectory(work);
@@ -208,6 +214,7 @@ public static class BalanceCommand
                     "--stage", startStage.ToString(CultureInfo.InvariantCulture),
                 };
                 if (maxStages > 0) args.AddRange(new[] { "--stages", maxStages.ToString(CultureInfo.InvariantCulture) });
+                if (careful) args.Add("--careful");
                 int code = RunChild(args, TimeSpan.FromMinutes(60));
                 BalanceRunResult? r = null;
                 if (code == 0 && File.Exists(outFile))
@@ -277,7 +284,8 @@ public static class BalanceCommand
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
         var lv = runs.Count > 0 ? runs[0].upgrades : new[] { 1, 1, 1, 1 };
-        sb.AppendLine(string.Create(inv, $"## Upgrade levels {lv[0]}, {lv[1]}, {lv[2]}, {lv[3]} (start balls, gold bonus, item power, start big balls)"));
+        bool careful = runs.Count > 0 && runs[0].careful;
+        sb.AppendLine(string.Create(inv, $"## Upgrade levels {lv[0]}, {lv[1]}, {lv[2]}, {lv[3]} (start balls, gold bonus, item power, start big balls){(careful ? ", careful aim" : "")}"));
         sb.AppendLine();
         sb.AppendLine(string.Create(inv, $"{runs.Count} runs, seeds {baseSeed}–{baseSeed + runs.Count - 1}, each from stage {startStage} of a fresh store until a game over is left without a continue (at most {maxRounds} rounds). " +
             $"Minutes are of play at 60 frames a second (aiming, flight, moves, items), without the game-over screens and videos."));
