@@ -27,8 +27,10 @@ public sealed partial class AutoPlayer
         public int thinkFrames { get; init; } = 3;
         /// <summary>Chance (0–100) of aiming at the most dangerous block rather than at any block.</summary>
         public int dangerAim { get; init; } = 65;
-        /// <summary>Aim as a careful player does: at the block nearest the line when one is close to it, else at
-        /// the heaviest cluster of numbers, with a steady hand (see <see cref="CarefulAngle"/>).</summary>
+        /// <summary>Play as a careful player does: aim at the blocks nearest the line when one is close to it,
+        /// else at a ball pickup while the fleet is small or at the heaviest cluster of numbers, with a steady hand
+        /// (<see cref="CarefulAngle"/>); use an item when the field calls for it rather than on a rhythm
+        /// (<see cref="CarefulItem"/>).</summary>
         public bool carefulAim { get; init; }
         /// <summary>Frames without progress outside play before the player taps its way on.</summary>
         public int idleTapFrames { get; init; } = 120;
@@ -310,6 +312,7 @@ public sealed partial class AutoPlayer
 
     bool TryItem()
     {
+        if (settings.carefulAim) return CarefulItem();
         if (settings.itemEvery <= 0 || shots == 0 || shots - shotsAtLastItem < settings.itemEvery) return false;
         shotsAtLastItem = shots;
         for (int k = 0; k < ItemButtons.Length; k++)
