@@ -4,8 +4,8 @@
 # Packages the window needs: fonts for every language, GL (software rendering works), X11 and sound.
 REBOUND_RUNTIME_PACKAGES=(fontconfig fonts-dejavu-core fonts-noto-cjk libgl1 libgl1-mesa-dri libegl1
   libx11-6 libxext6 libxrandr2 libxinerama1 libxcursor1 libxi6 "libasound2t64|libasound2")
-# Extra packages for the tests: a virtual display for the window tests.
-REBOUND_TEST_PACKAGES=(xvfb xauth)
+# Extra packages for the tests: a virtual display for the window tests, and a way to press keys in it.
+REBOUND_TEST_PACKAGES=(xvfb xauth xdotool)
 
 rebound_installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
 

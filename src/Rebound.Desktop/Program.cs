@@ -10,7 +10,9 @@ public static class Program
     {
         ["--smoke"] = false,
         ["--no-ads"] = false,
+        ["--dev"] = false,
         ["--autoplay"] = false, ["--soak"] = false, ["--rounds"] = true, ["--minutes"] = true, ["--soak-resume"] = true,
+        [ReplayCommand.Flag] = true,
         ["--balance"] = false, ["--balance-run"] = true, ["--runs"] = true, ["--jobs"] = true, ["--upgrades"] = true, ["--max-rounds"] = true, ["--stage"] = true, ["--stages"] = true, ["--careful"] = false, ["--out"] = true,
     };
 
@@ -29,8 +31,14 @@ public static class Program
         if (help)
         {
             Console.Write(Usage + GameHostOptions.HostUsage + "  --smoke               show the test scene (shapes and text in every language)\n" +
-                "  --no-ads              no ads: the stand-in never has a video, banner or card to show\n" + AutoplayCommand.Usage);
+                "  --no-ads              no ads: no banner, card or icon, and no offer that needs a video\n" +
+                "  --dev                 development aids: the A key on the level list unlocks every level\n" + AutoplayCommand.Usage + ReplayCommand.Usage);
             return 0;
+        }
+        if (options.Lang != null && !LanguageUI.IsGameLanguage(options.Lang))
+        {
+            Console.Error.WriteLine($"rebound-game: --lang: no interface language '{options.Lang}' (one of {string.Join(", ", LanguageUI.GameLanguageCodes)})");
+            return 2;
         }
         if (AutoplayCommand.Validate(options) is string flagError)
         {
@@ -38,6 +46,14 @@ public static class Program
             return 2;
         }
         options = AutoplayCommand.Adjust(options);
+        var (replayOptions, replay, replayError) = ReplayCommand.Read(options);
+        if (replayOptions == null)
+        {
+            Console.Error.WriteLine($"rebound-game: {replayError}");
+            return 2;
+        }
+        options = replayOptions;
+        if (replay == null && !options.Headless && !options.HasFlag("--smoke")) options = options with { RememberWindow = true };
         if (!options.Headless && !DisplayCheck.Available(out _))
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
@@ -47,13 +63,26 @@ public static class Program
         var dataDir = options.DataDir ?? Application.dataPath;
         Log.OpenFile(Path.Combine(dataDir, "rebound.log"));
         PlatformSettings.adsEnabled = !options.HasFlag("--no-ads");
+        LevelUI.devShortcut = options.HasFlag("--dev");
         SmokeScene.Register();
         GameBoot.Register();
 
         using GameHost host = options.Headless ? new HeadlessHost(options) : new RaylibWindowHost(options);
-        PrefStore.OpenDefault();
-        host.LoadScene(FirstScene(options));
-        int code = AutoplayCommand.TryRun(host, options) ?? host.Run();
+        using var signals = QuitSignals.Listen(host);
+        int code;
+        if (replay != null)
+        {
+            // A playback runs on a store of its own, made from the replay: the player's saved game is not touched.
+            var playback = ReplayCommand.Start(host, replay);
+            host.LoadScene(FirstScene(options));
+            code = ReplayCommand.Run(host, playback);
+        }
+        else
+        {
+            PrefStore.OpenDefault();
+            host.LoadScene(FirstScene(options));
+            code = AutoplayCommand.TryRun(host, options) ?? host.Run();
+        }
         PrefStore.Close();
         // The tables could not be loaded: the reason has been logged already.
         if (GameScenes.StartupError != null) code = 1;

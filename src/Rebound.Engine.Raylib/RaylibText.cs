@@ -3,24 +3,35 @@ using Raylib_cs;
 using RlRectangle = Raylib_cs.Rectangle;
 using RlFont = Raylib_cs.Font;
 using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
 
 namespace Rebound.Engine.RaylibHost;
 
 /// <summary>
-/// Text drawing across a chain of fonts. Each font keeps an atlas of only the characters routed to it.
-/// A character seen for the first time is drawn from the next frame on: the atlases that gained
-/// characters are rebuilt once, after the frame was presented (<see cref="Flush"/>).
+/// Text drawing across a chain of fonts. Each font keeps atlases of only the characters routed to it, one atlas per
+/// size tier: text is drawn from the atlas rasterised nearest above the size it is shown at (never more than about
+/// 1.4 times larger, never an enlargement below the largest tier), so it stays sharp from a small window to a
+/// 1440 × 2560 one. A character or tier seen for the first time is drawn from another tier for one frame: the atlases
+/// that gained characters are rebuilt once, after the frame was presented (<see cref="Flush"/>).
 /// </summary>
 public sealed unsafe class RaylibText : IDisposable
 {
-    /// <summary>Pixel height the atlases are rasterised at; text is scaled from it.</summary>
+    /// <summary>Pixel height of the tier every routed character is built in up front; other tiers are built on use.</summary>
     public const int BaseSize = 48;
+    /// <summary>Pixel heights of the atlas tiers (about √2 apart).</summary>
+    public static readonly int[] TierSizes = { 12, 17, 24, 34, 48, 68, 96, 136, 192, 272 };
+    const int BaseTier = 4;
+
+    sealed class Atlas
+    {
+        public RlFont font;
+        public bool loaded, dirty, failed;
+        public readonly HashSet<int> wanted = new();
+        public readonly Dictionary<int, int> index = new();
+    }
 
     readonly GlyphRouter router;
-    readonly RlFont[] fonts;
-    readonly bool[] loaded, dirty;
-    readonly HashSet<int>[] wanted;
-    readonly Dictionary<int, int>[] glyphIndex;
+    readonly Atlas[][] atlases;
     int missingReported;
     bool fallbackOnly;
 
@@ -32,15 +43,23 @@ public sealed unsafe class RaylibText : IDisposable
     {
         router = new GlyphRouter(faces);
         int n = faces.Count;
-        fonts = new RlFont[n];
-        loaded = new bool[n];
-        dirty = new bool[n];
-        wanted = new HashSet<int>[n];
-        glyphIndex = new Dictionary<int, int>[n];
-        for (int i = 0; i < n; i++) { wanted[i] = new HashSet<int>(); glyphIndex[i] = new Dictionary<int, int>(); }
-        router.Routed += (face, cp) => { if (wanted[face].Add(cp)) dirty[face] = true; };
+        atlases = new Atlas[n][];
+        for (int i = 0; i < n; i++)
+        {
+            atlases[i] = new Atlas[TierSizes.Length];
+            for (int t = 0; t < TierSizes.Length; t++) atlases[i][t] = new Atlas();
+        }
+        router.Routed += (face, cp) => { var a = atlases[face][BaseTier]; if (a.wanted.Add(cp)) a.dirty = true; };
         fallbackOnly = n == 0;
         if (fallbackOnly) Log.Info("warning: no usable font found; text uses the built-in font (install fonts-dejavu-core and fonts-noto-cjk)");
+    }
+
+    /// <summary>The tier for glyphs shown <paramref name="pixels"/> high: the smallest at least that big (the largest above it).</summary>
+    public static int TierFor(float pixels)
+    {
+        for (int t = 0; t < TierSizes.Length; t++)
+            if (TierSizes[t] >= pixels * 0.98f) return t;
+        return TierSizes.Length - 1;
     }
 
     /// <summary>The fonts of the system in fallback order (fonts that fail to parse are skipped with a line).</summary>
@@ -111,23 +130,37 @@ public sealed unsafe class RaylibText : IDisposable
                 continue;
             }
             int f = router.FaceOf(cp);
-            if (f >= 0 && loaded[f] && glyphIndex[f].TryGetValue(cp, out var gi))
-                DrawGlyph(f, gi, x, baseline, em, tint);
+            if (f >= 0) DrawGlyph(f, cp, x, baseline, em, tint);
             x += router.Advance(cp, em);
         }
     }
 
-    void DrawGlyph(int f, int gi, float x, float baseline, float em, RlColor tint)
+    /// <summary>Draws one character from the tier of its size, or, until that is built, from the nearest tier that has it.</summary>
+    void DrawGlyph(int f, int cp, float x, float baseline, float em, RlColor tint)
     {
-        ref readonly var font = ref fonts[f];
+        var face = router.Faces[f];
+        int want = TierFor(em * face.HeightEm);
+        var tiers = atlases[f];
+        var a = tiers[want];
+        if (!a.failed && !a.index.ContainsKey(cp) && a.wanted.Add(cp)) a.dirty = true;
+        Atlas? use = a.loaded && a.index.ContainsKey(cp) ? a : null;
+        for (int d = 1; use == null && d < TierSizes.Length; d++)
+        {
+            // Larger first: drawing from above stays sharp.
+            int up = want + d, down = want - d;
+            if (up < TierSizes.Length && tiers[up].loaded && tiers[up].index.ContainsKey(cp)) use = tiers[up];
+            else if (down >= 0 && tiers[down].loaded && tiers[down].index.ContainsKey(cp)) use = tiers[down];
+        }
+        if (use == null) return;
+        int gi = use.index[cp];
+        ref readonly var font = ref use.font;
         var rec = font.Recs[gi];
         if (rec.Width <= 0 || rec.Height <= 0) return;
         var g = font.Glyphs[gi];
-        var face = router.Faces[f];
         float sf = em * face.HeightEm / font.BaseSize;
         float pad = font.GlyphPadding;
         float top = baseline - face.AscentEm * em;
-        var dst = new RlRectangle(MathF.Round(x + g.OffsetX * sf) - pad * sf, top + g.OffsetY * sf - pad * sf,
+        var dst = new RlRectangle(MathF.Round(x + g.OffsetX * sf) - pad * sf, MathF.Round(top + g.OffsetY * sf) - pad * sf,
             (rec.Width + 2 * pad) * sf, (rec.Height + 2 * pad) * sf);
         var src = new RlRectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
         Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, tint);
@@ -137,40 +170,146 @@ public sealed unsafe class RaylibText : IDisposable
     public void Flush()
     {
         ReportMissing();
-        for (int f = 0; f < fonts.Length; f++)
+        for (int f = 0; f < atlases.Length; f++)
         {
-            if (!dirty[f]) continue;
-            dirty[f] = false;
-            Rebuild(f);
+            for (int t = 0; t < TierSizes.Length; t++)
+            {
+                var a = atlases[f][t];
+                if (!a.dirty) continue;
+                a.dirty = false;
+                Rebuild(f, t);
+            }
         }
     }
 
-    void Rebuild(int f)
+    void Rebuild(int f, int t)
     {
-        var cps = wanted[f].ToArray();
+        var a = atlases[f][t];
+        var cps = a.wanted.ToArray();
         Array.Sort(cps);
         var face = router.Faces[f];
-        var font = Raylib.LoadFontFromMemory(".ttf", face.Data, BaseSize, cps, cps.Length);
+        var font = BuildAtlas(face.Data, TierSizes[t], cps);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
+            if (t != BaseTier)
+            {
+                // Another tier draws these characters; this one is not tried again.
+                Log.Info($"warning: a {TierSizes[t]} px font atlas of {cps.Length} characters could not be built; another size is used");
+                a.failed = true;
+                return;
+            }
             Log.Info($"warning: a font atlas of {cps.Length} characters could not be built; those characters fall back to the next font");
-            if (font.Texture.Id != 0 || font.GlyphCount > 0) Raylib.UnloadFont(font);
-            if (loaded[f]) Raylib.UnloadFont(fonts[f]);
-            loaded[f] = false;
+            foreach (var tier in atlases[f])
+            {
+                if (tier.loaded) Raylib.UnloadFont(tier.font);
+                tier.loaded = false;
+                tier.failed = true;
+                tier.index.Clear();
+            }
             router.Disable(f);
             // Characters moved to later fonts are built now rather than a frame later.
-            for (int g = f + 1; g < fonts.Length; g++) if (dirty[g]) { dirty[g] = false; Rebuild(g); }
+            for (int g = f + 1; g < atlases.Length; g++)
+                if (atlases[g][BaseTier].dirty) { atlases[g][BaseTier].dirty = false; Rebuild(g, BaseTier); }
             return;
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        if (loaded[f]) Raylib.UnloadFont(fonts[f]);
-        fonts[f] = font;
-        loaded[f] = true;
-        var map = glyphIndex[f];
-        map.Clear();
-        for (int i = 0; i < font.GlyphCount; i++) map[font.Glyphs[i].Value] = i;
+        // The smallest tier is also drawn smaller still: it gets mipmaps; the others are within √2 of their size.
+        if (t == 0)
+        {
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        }
+        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (a.loaded) Raylib.UnloadFont(a.font);
+        a.font = font;
+        a.loaded = true;
+        a.index.Clear();
+        for (int i = 0; i < font.GlyphCount; i++) a.index[font.Glyphs[i].Value] = i;
         Rebuilds++;
+    }
+
+    /// <summary>Glyphs of more than this many pixels on a side are not put in an atlas (another tier draws them).</summary>
+    const int MaxAtlasSide = 8192;
+    const int Padding = 4;
+
+    /// <summary>
+    /// Rasterises the characters at <paramref name="size"/> pixels and packs them in rows (tallest first) into one
+    /// texture sized to hold them all; characters that would not fit in <see cref="MaxAtlasSide"/> are left out.
+    /// An empty font (no texture) when nothing could be built.
+    /// </summary>
+    static RlFont BuildAtlas(byte[] data, int size, int[] cps)
+    {
+        var empty = default(RlFont);
+        if (cps.Length == 0) return empty;
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            glyphs = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
+        if (glyphs == null) return empty;
+        int n = cps.Length;
+        var order = new int[n];
+        long area = 0;
+        int widest = 1;
+        for (int i = 0; i < n; i++)
+        {
+            order[i] = i;
+            var im = glyphs[i].Image;
+            area += (long)(im.Width + 2 * Padding) * (im.Height + 2 * Padding);
+            widest = Math.Max(widest, im.Width + 2 * Padding);
+        }
+        Array.Sort(order, (a, b) => glyphs[b].Image.Height.CompareTo(glyphs[a].Image.Height));
+        int width = 64;
+        while (width < MaxAtlasSide && ((long)width * width < area * 1.15 || width < widest)) width *= 2;
+        // Shelf packing: left to right, a new row when the next glyph does not fit.
+        var rects = new RlRectangle[n];
+        var placed = new bool[n];
+        int x = 0, y = 0, row = 0;
+        foreach (int i in order)
+        {
+            var im = glyphs[i].Image;
+            int w = im.Width + 2 * Padding, h = im.Height + 2 * Padding;
+            if (w > width) continue;
+            if (x + w > width) { x = 0; y += row; row = 0; }
+            if (y + h > MaxAtlasSide) continue;
+            rects[i] = new RlRectangle(x + Padding, y + Padding, im.Width, im.Height);
+            placed[i] = true;
+            x += w;
+            row = Math.Max(row, h);
+        }
+        int height = 64;
+        while (height < y + row && height < MaxAtlasSide) height *= 2;
+        // Grey plus alpha: white ink whose cover is the glyph's value.
+        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        new Span<byte>(pixels, width * height * 2).Clear();
+        for (int i = 0; i < n; i++)
+        {
+            if (!placed[i]) continue;
+            var im = glyphs[i].Image;
+            var src = (byte*)im.Data;
+            if (src == null) continue;
+            int ox = (int)rects[i].X, oy = (int)rects[i].Y;
+            for (int py = 0; py < im.Height; py++)
+            {
+                byte* dst = pixels + ((oy + py) * width + ox) * 2;
+                byte* line = src + py * im.Width;
+                for (int px = 0; px < im.Width; px++)
+                {
+                    dst[px * 2] = 255;
+                    dst[px * 2 + 1] = line[px];
+                }
+            }
+        }
+        var atlas = new RlImage { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        var recs = (RlRectangle*)Raylib.MemAlloc((uint)(n * sizeof(RlRectangle)));
+        for (int i = 0; i < n; i++) recs[i] = placed[i] ? rects[i] : new RlRectangle(0, 0, 0, 0);
+        if (texture.Id == 0)
+        {
+            Raylib.UnloadFontData(glyphs, n);
+            Raylib.MemFree(recs);
+            return empty;
+        }
+        return new RlFont { BaseSize = size, GlyphCount = n, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 
     void ReportMissing()
@@ -183,7 +322,8 @@ public sealed unsafe class RaylibText : IDisposable
 
     public void Dispose()
     {
-        for (int f = 0; f < fonts.Length; f++)
-            if (loaded[f]) { Raylib.UnloadFont(fonts[f]); loaded[f] = false; }
+        foreach (var tiers in atlases)
+            foreach (var a in tiers)
+                if (a.loaded) { Raylib.UnloadFont(a.font); a.loaded = false; }
     }
 }

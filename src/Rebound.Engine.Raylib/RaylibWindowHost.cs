@@ -6,7 +6,10 @@ namespace Rebound.Engine.RaylibHost;
 
 /// <summary>
 /// The game in a native window: a resizable portrait window titled "Rebound", 60 frames a second,
-/// 4× multisampling, the mouse as the touch and Escape as the back key. Check
+/// 4× multisampling, the mouse as the touch, Escape as the back key, the first gamepad. F11 and Alt+Enter
+/// switch full screen on and off (the game never sees those keys). With <see cref="GameHostOptions.RememberWindow"/>
+/// the window opens where, and as big as, it was last closed. On a high-DPI monitor a window of the default size
+/// opens larger by the monitor's scale; drawing is always in the window's own pixels. Check
 /// <see cref="DisplayCheck.Available"/> before making one.
 /// </summary>
 public sealed class RaylibWindowHost : GameHost
@@ -18,7 +21,14 @@ public sealed class RaylibWindowHost : GameHost
     readonly RaylibAudio? audio;
     readonly List<KeyCode> pressed = new(), held = new();
     readonly List<char> typed = new();
+    readonly float[] padAxes = new float[Input.AxisCount];
     bool everFocused, closed;
+    double tickDebt;
+    // The windowed place, kept while in full screen so that leaving it comes back there.
+    WindowPlacement windowed = new() { width = GameHostOptions.DefaultWidth, height = GameHostOptions.DefaultHeight };
+    WindowPlacement? saved;
+    int placementCheck;
+    readonly string? placementPath;
     public const int TargetFps = 60;
     readonly Stopwatch clock = new();
     int timedFrames;
@@ -36,18 +46,25 @@ public sealed class RaylibWindowHost : GameHost
 
     public RaylibWindowHost(GameHostOptions options) : base(options with { Headless = false })
     {
+        if (options.RememberWindow)
+        {
+            placementPath = WindowPlacement.PathIn(options.DataDir ?? Application.dataPath);
+            saved = WindowPlacement.Load(placementPath);
+        }
+        var want = !options.SizeGiven && saved != null ? saved : new WindowPlacement { width = options.Width, height = options.Height };
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.Width, options.Height, Title);
+        Raylib.InitWindow(want.width, want.height, Title);
         if (!Raylib.IsWindowReady())
         {
             // Some GL drivers offer no multisampled visual: try once more without it.
             Log.Info("window: no multisampled surface; retrying without anti-aliasing");
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(options.Width, options.Height, Title);
+            Raylib.InitWindow(want.width, want.height, Title);
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be created");
         }
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        Place(want, options.SizeGiven || saved != null);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
         // raylib's own frame cap sleeps past the deadline (about 55 fps under Xvfb); the host paces itself.
         Raylib.SetTargetFPS(0);
@@ -63,8 +80,76 @@ public sealed class RaylibWindowHost : GameHost
         Audio.Backend = audio;
         Screen.width = Raylib.GetScreenWidth();
         Screen.height = Raylib.GetScreenHeight();
+        if (want.fullscreen && !options.SizeGiven) ToggleFullscreen();
     }
 
+    static List<(int x, int y, int w, int h)> Monitors()
+    {
+        var list = new List<(int, int, int, int)>();
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            if (w > 0 && h > 0) list.Add(((int)p.X, (int)p.Y, w, h));
+        }
+        return list;
+    }
+
+    /// <summary>Sizes and places the new window: a remembered or asked-for size as it is (fitted to the desktop),
+    /// the default size grown by the monitor's DPI scale.</summary>
+    void Place(WindowPlacement want, bool exactSize)
+    {
+        var monitors = Monitors();
+        var fit = want.FitTo(monitors);
+        if (!exactSize)
+        {
+            var dpi = Raylib.GetWindowScaleDPI();
+            float scale = float.IsFinite(dpi.X) ? Math.Clamp(dpi.X, 1f, 4f) : 1f;
+            if (scale > 1.01f && monitors.Count > 0)
+            {
+                var m = monitors[Math.Clamp(Raylib.GetCurrentMonitor(), 0, monitors.Count - 1)];
+                // Grown by the scale, but never taller than nine tenths of the monitor.
+                float s = MathF.Min(scale, 0.9f * m.h / fit.height);
+                if (s > 1.01f) fit = fit with { width = (int)(fit.width * s), height = (int)(fit.height * s) };
+                Log.Info($"window: monitor scale {scale:0.##}, window {fit.width} x {fit.height}");
+            }
+        }
+        if (fit.width != Raylib.GetScreenWidth() || fit.height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(fit.width, fit.height);
+        if (fit.x is int x && fit.y is int y) Raylib.SetWindowPosition(x, y);
+        windowed = fit with { fullscreen = false };
+    }
+
+    /// <summary>The window covers its monitor (borderless).</summary>
+    public bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Switches between the window and full screen on its monitor; the windowed place is kept.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!Fullscreen) RememberWindowed();
+        Raylib.ToggleBorderlessWindowed();
+        Log.Info(Fullscreen ? $"window: full screen {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}" : $"window: windowed {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}");
+        SavePlacement();
+    }
+
+    void RememberWindowed()
+    {
+        if (Fullscreen || Raylib.IsWindowMinimized()) return;
+        var p = Raylib.GetWindowPosition();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w >= WindowPlacement.MinWidth && h >= WindowPlacement.MinHeight)
+            windowed = new WindowPlacement { width = w, height = h, x = (int)p.X, y = (int)p.Y };
+    }
+
+    /// <summary>Writes the window's place when it changed (only with <see cref="GameHostOptions.RememberWindow"/>).</summary>
+    void SavePlacement()
+    {
+        if (placementPath == null) return;
+        RememberWindowed();
+        var now = windowed with { fullscreen = Fullscreen };
+        if (now == saved) return;
+        if (now.Save(placementPath)) saved = now;
+    }
     protected override HostWindowState PollWindow()
     {
         bool focused = Raylib.IsWindowFocused();
@@ -85,7 +170,22 @@ public sealed class RaylibWindowHost : GameHost
             if (Raylib.IsKeyPressed(key)) pressed.Add(code);
             else if (Raylib.IsKeyDown(key)) held.Add(code);
         }
+        // F11 and Alt+Enter belong to the window: they switch full screen and the game does not see them.
+        bool altHeld = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool enter = pressed.Contains(KeyCode.Return) || pressed.Contains(KeyCode.KeypadEnter);
+        if (pressed.Contains(KeyCode.F11) || (altHeld && enter))
+        {
+            pressed.Remove(KeyCode.F11);
+            if (altHeld) { pressed.Remove(KeyCode.Return); pressed.Remove(KeyCode.KeypadEnter); }
+            ToggleFullscreen();
+        }
         Input.SetKeys(pressed, held);
+        PollGamepad();
+        if (++placementCheck >= 120)
+        {
+            placementCheck = 0;
+            SavePlacement();
+        }
         typed.Clear();
         for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed())
         {
@@ -95,13 +195,56 @@ public sealed class RaylibWindowHost : GameHost
         Input.SetTyped(typed);
     }
 
+    static readonly (GamepadButton button, Raylib_cs.GamepadButton raylib)[] PadMap =
+    {
+        (GamepadButton.A, Raylib_cs.GamepadButton.RightFaceDown), (GamepadButton.B, Raylib_cs.GamepadButton.RightFaceRight),
+        (GamepadButton.X, Raylib_cs.GamepadButton.RightFaceLeft), (GamepadButton.Y, Raylib_cs.GamepadButton.RightFaceUp),
+        (GamepadButton.LeftBumper, Raylib_cs.GamepadButton.LeftTrigger1), (GamepadButton.RightBumper, Raylib_cs.GamepadButton.RightTrigger1),
+        (GamepadButton.Back, Raylib_cs.GamepadButton.MiddleLeft), (GamepadButton.Start, Raylib_cs.GamepadButton.MiddleRight),
+        (GamepadButton.DpadUp, Raylib_cs.GamepadButton.LeftFaceUp), (GamepadButton.DpadDown, Raylib_cs.GamepadButton.LeftFaceDown),
+        (GamepadButton.DpadLeft, Raylib_cs.GamepadButton.LeftFaceLeft), (GamepadButton.DpadRight, Raylib_cs.GamepadButton.LeftFaceRight),
+        (GamepadButton.LeftStick, Raylib_cs.GamepadButton.LeftThumb), (GamepadButton.RightStick, Raylib_cs.GamepadButton.RightThumb),
+    };
+
+    /// <summary>The first gamepad: buttons by their place, sticks with up positive, triggers from 0 (rest) to 1.</summary>
+    void PollGamepad()
+    {
+        const int pad = 0;
+        if (!Raylib.IsGamepadAvailable(pad))
+        {
+            Input.SetGamepad(false, 0, default);
+            return;
+        }
+        int buttons = 0;
+        foreach (var (b, rl) in PadMap)
+            if (Raylib.IsGamepadButtonDown(pad, rl)) buttons |= 1 << (int)b;
+        padAxes[(int)GamepadAxis.LeftX] = Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftX);
+        padAxes[(int)GamepadAxis.LeftY] = -Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftY);
+        padAxes[(int)GamepadAxis.RightX] = Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightX);
+        padAxes[(int)GamepadAxis.RightY] = -Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightY);
+        padAxes[(int)GamepadAxis.LeftTrigger] = (Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) / 2f;
+        padAxes[(int)GamepadAxis.RightTrigger] = (Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightTrigger) + 1f) / 2f;
+        Input.SetGamepad(true, buttons, padAxes);
+    }
+
+    /// <summary>
+    /// The game's clock moves in whole 1/60 s ticks, as in a headless run: a frame on time is one tick, a slow frame
+    /// counts the ticks it took (at most six), and an early one borrows from the next. So the window plays the same
+    /// physics steps as a headless run of the same input, and a replay of the window's input comes out the same.
+    /// </summary>
     protected override float NextDelta()
     {
-        if (!clock.IsRunning) { clock.Start(); return 1f / TargetFps; } // frame times count from the first frame
+        const double step = 1.0 / TargetFps;
+        if (!clock.IsRunning) { clock.Start(); return InputTape.Tick; } // frame times count from the first frame
         double now = clock.Elapsed.TotalSeconds;
-        float delta = (float)(now - lastFrameStart);
+        tickDebt += now - lastFrameStart;
         lastFrameStart = now;
-        return delta;
+        int ticks = (int)Math.Round(tickDebt / step);
+        if (ticks < 1) ticks = 1;
+        if (ticks > 6) { ticks = 6; tickDebt = 6 * step; }
+        tickDebt -= ticks * step;
+        if (tickDebt < -step) tickDebt = -step;
+        return ticks * InputTape.Tick;
     }
 
     /// <summary>Waits for the next 1/60 s mark: sleeps most of the way, then spins the last moment.</summary>
@@ -118,6 +261,10 @@ public sealed class RaylibWindowHost : GameHost
 
     protected override void BeginDraw()
     {
+        // Input from a recording (a replay) came with its own window size: the window keeps to it, so that what is
+        // drawn is what the recorded game saw.
+        if (InputSource != null && (Raylib.GetScreenWidth() != Screen.width || Raylib.GetScreenHeight() != Screen.height) && !Fullscreen)
+            Raylib.SetWindowSize(Screen.width, Screen.height);
         Raylib.BeginDrawing();
         renderer.BeginFrame();
     }
@@ -154,6 +301,7 @@ public sealed class RaylibWindowHost : GameHost
             Log.Info($"first frame drawn after {MillisecondsSinceProcessStart():0} ms");
         }
         text.Flush(); // characters met this frame get their atlas before the next one
+        audio?.Update();
         if (Paced) Pace();
     }
 
@@ -173,6 +321,7 @@ public sealed class RaylibWindowHost : GameHost
 
     protected override void OnFinished()
     {
+        SavePlacement();
         double seconds = clock.Elapsed.TotalSeconds;
         if (timedFrames > 0)
             Log.Info($"window: {timedFrames} frames in {seconds:0.00} s ({1000 * seconds / timedFrames:0.0} ms a frame)");
@@ -209,9 +358,16 @@ public static class KeyMap
             (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Space, KeyboardKey.Space), (KeyCode.Return, KeyboardKey.Enter),
             (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Delete, KeyboardKey.Delete),
             (KeyCode.Left, KeyboardKey.Left), (KeyCode.Right, KeyboardKey.Right), (KeyCode.Up, KeyboardKey.Up), (KeyCode.Down, KeyboardKey.Down),
-            (KeyCode.F1, KeyboardKey.F1), (KeyCode.F2, KeyboardKey.F2), (KeyCode.F12, KeyboardKey.F12),
+            (KeyCode.F1, KeyboardKey.F1), (KeyCode.F2, KeyboardKey.F2), (KeyCode.F3, KeyboardKey.F3), (KeyCode.F12, KeyboardKey.F12),
             (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.LeftShift, KeyboardKey.LeftShift),
+            (KeyCode.RightControl, KeyboardKey.RightControl), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+            (KeyCode.KeypadEnter, KeyboardKey.KpEnter),
+            (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
+            (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
         };
+        for (int i = 0; i < 8; i++) list.Add((KeyCode.F4 + i, KeyboardKey.F4 + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyCode.Keypad0 + i, KeyboardKey.Kp0 + i));
         for (int i = 0; i < 26; i++) list.Add((KeyCode.A + i, KeyboardKey.A + i));
         for (int i = 0; i < 10; i++) list.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
         return list.ToArray();

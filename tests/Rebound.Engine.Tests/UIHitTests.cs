@@ -168,6 +168,30 @@ public class UIHitTests : UITestBase
         Assert.True(UISystem.IsPointerOverGameObject(new Vector2(5, 500)));
     }
 
+    // Window, match, then the canvas size: 0 keeps the reference width, 1 the reference height, 0.5 the mean.
+    [Theory]
+    [InlineData(540, 960, 0.5f, 1080f, 1920f)]
+    [InlineData(600, 800, 1f, 1440f, 1920f)]
+    [InlineData(600, 800, 0f, 1080f, 1440f)]
+    [InlineData(540, 1170, 0.5f, 978.29f, 2119.62f)]
+    [InlineData(540, 1170, 0f, 1080f, 2340f)]
+    public void Scale_with_screen_size_blends_width_and_height(int w, int h, float match, float cw, float ch)
+    {
+        Screen.width = w;
+        Screen.height = h;
+        canvas.scaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        canvas.matchWidthOrHeight = match;
+        Assert.Equal(cw, canvas.size.X, 1);
+        Assert.Equal(ch, canvas.size.Y, 1);
+        // The canvas covers the window exactly: its corners are the window's corners.
+        AssertNear(Vector2.Zero, canvas.CanvasToScreen(Vector2.Zero));
+        AssertNear(new Vector2(w, h), canvas.CanvasToScreen(canvas.size));
+        var full = UI.CreateImage("full", root, Vector2.Zero, Vector2.Zero, Color.White);
+        full.rectTransform.Stretch();
+        Assert.True(UISystem.IsPointerOverGameObject(new Vector2(2, 2)));
+        Assert.True(UISystem.IsPointerOverGameObject(new Vector2(w - 2, h - 2)));
+    }
+
     [Fact]
     public void World_points_map_to_canvas_through_the_main_camera()
     {

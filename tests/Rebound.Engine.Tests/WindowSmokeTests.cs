@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.IO.Compression;
 using Rebound.Engine.RaylibHost;
+using Rebound.Testing;
 using Xunit.Abstractions;
 
 namespace Rebound.Engine.Tests;
@@ -26,25 +27,10 @@ public class WindowSmokeTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    /// <summary>rebound-game.dll of the same configuration as this test build (test.sh builds the solution first).</summary>
-    static string GameDll()
-    {
-        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var config = here.Parent?.Name ?? "Debug"; // .../bin/<config>/<tfm>
-        for (var d = here; d != null; d = d.Parent)
-        {
-            if (!File.Exists(Path.Combine(d.FullName, "Rebound.sln"))) continue;
-            var dll = Path.Combine(d.FullName, "src", "Rebound.Desktop", "bin", config, here.Name, "rebound-game.dll");
-            Assert.True(File.Exists(dll), $"{dll} is missing: build the solution first (dotnet build Rebound.sln)");
-            return dll;
-        }
-        throw new InvalidOperationException("the repository root (Rebound.sln) was not found above " + here.FullName);
-    }
-
     (int code, string stdout, string stderr) RunGame(IEnumerable<string> args, bool withDisplay = true)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(GameDll());
+        psi.ArgumentList.Add(ChildProcess.GameDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(dir, "xdg");
         if (!withDisplay)
@@ -106,6 +92,8 @@ public class WindowSmokeTests : IDisposable
     [InlineData(false, "no display available: run with --headless (or under xvfb-run)", "--frames", "1")]
     [InlineData(true, "rebound-game: unknown option --fullscreen (see --help)", "--fullscreen")]
     [InlineData(true, "rebound-game: --frames: expects a whole number of frames (0 or more)", "--frames", "many")]
+    [InlineData(false, "rebound-game: --lang: no interface language 'xx' (one of zh, en, es, pt, ja, ko, ru, fr, de)", "--headless", "--lang", "xx")]
+    [InlineData(true, "rebound-game: --lang: no interface language 'it' (one of zh, en, es, pt, ja, ko, ru, fr, de)", "--lang", "it", "--frames", "1")]
     public void A_run_that_cannot_start_says_why_in_one_line_and_exits_2(bool withDisplay, string message, params string[] args)
     {
         var (code, _, stderr) = RunGame(args, withDisplay);
@@ -123,6 +111,26 @@ public class WindowSmokeTests : IDisposable
         Assert.False(File.Exists(Path.Combine(dir, "x.png")));
         Assert.True(File.Exists(Path.Combine(data, "rebound.log")));
         Assert.False(Directory.Exists(Path.Combine(dir, "xdg")));
+    }
+
+    [Theory]
+    [InlineData("pt-BR")]
+    [InlineData("ZH_tw")]
+    public void A_language_of_the_game_is_taken_with_or_without_a_region(string code)
+    {
+        var (code0, _, stderr) = RunGame(new[] { "--headless", "--frames", "2", "--lang", code, "--data-dir", Path.Combine(dir, "data") }, withDisplay: false);
+        Assert.Equal(0, code0);
+        Assert.DoesNotContain("--lang", stderr);
+    }
+
+    [Fact]
+    public void The_resume_check_without_a_saved_run_says_so_on_the_console()
+    {
+        var data = Path.Combine(dir, "empty");
+        var (code, _, stderr) = RunGame(new[] { "--headless", "--data-dir", data, "--soak-resume", Path.Combine(data, "snap.txt") }, withDisplay: false);
+        Assert.Equal(4, code);
+        Assert.Equal($"rebound-game: --soak-resume: no saved run in {Path.Combine(data, "prefs.db")}", stderr.Trim());
+        Assert.False(File.Exists(Path.Combine(data, "snap.txt")));
     }
 
     /// <summary>Just enough PNG reading for 8-bit RGB/RGBA screenshots.</summary>

@@ -125,7 +125,7 @@ public class AdsRewardTests
     }
 
     [Fact]
-    public void With_ads_turned_off_no_video_is_ever_ready_and_the_notice_shows_instead()
+    public void With_ads_turned_off_no_video_is_ever_ready_and_the_offers_that_need_one_are_not_made()
     {
         using var g = new AdsGame(consent: true, adsOn: false, settings: AdsGame.Quick());
         var over = g.LoseRun(gold: 5);
@@ -134,12 +134,14 @@ public class AdsRewardTests
         Assert.True(AdsGame.Logged("rewardVideoAdLoadFailedads turned off"));
         Assert.True(AdsGame.Logged("BannerAdLoadFailedads turned off"));
         int diamonds = g.gm.diamondNum;
-        over.node.FindDeep("doubleGoldBtn")!.GetComponent<Button>()!.onClick.Invoke();
-        g.Run(5);
+        // The double gold and the reborn would need a video: with ads off they are not offered at all.
+        Assert.False(over.node.FindDeep("doubleGoldBtn")!.activeInHierarchy);
+        Assert.False(over.reborn!.node.activeInHierarchy);
+        Assert.False(over.adsBtn!.ActiveSelf);
         Assert.False(g.side.videoOpen);
-        Assert.True(g.ad.tips!.activeInHierarchy);
-        Assert.Equal(diamonds, g.gm.diamondNum);
-        Assert.True(AdsGame.Logged("Rewarded广告展示失败"));
+        Assert.False(g.ad.tips!.activeInHierarchy);
         Assert.False(g.side.bannerVisible);
+        over.node.FindDeep("getGoldBtn")!.GetComponent<Button>()!.onClick.Invoke();
+        Assert.Equal(diamonds + 5, g.gm.diamondNum);
     }
 }

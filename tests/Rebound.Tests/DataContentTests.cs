@@ -46,15 +46,17 @@ public class DataContentTests : IDisposable
             .Select(f => (f.Name, Id: (int)f.GetRawConstantValue()!)).ToList();
         // Texts chosen by an offset: the upgrade descriptions 82 + ItemType.
         ids.AddRange(Enum.GetValues<ItemType>().Select(t => ("UpgradeText+" + t, TextId.UpgradeText + (int)t)));
+        ids.AddRange(Enum.GetValues<ItemType>().Select(t => ("UpgradeTrack+" + t, TextId.UpgradeTrack + (int)t)));
         foreach (var (name, id) in ids)
             Assert.True(data.languageData.getConfigByID(id) != null, $"{name} = {id} has no row");
     }
 
     [Fact]
-    public void The_day_caption_keeps_its_number_slot_in_every_language()
+    public void Captions_with_a_number_keep_its_slot_in_every_language()
     {
-        foreach (var text in data.languageData.getConfigByID(TextId.DayN)!.languageLst)
-            Assert.Contains("{0}", text);
+        foreach (var id in new[] { TextId.DayN, TextId.ScoreAwardReached })
+            foreach (var text in data.languageData.getConfigByID(id)!.languageLst)
+                Assert.Contains("{0}", text);
     }
 
     [Fact]

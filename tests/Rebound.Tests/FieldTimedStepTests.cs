@@ -46,7 +46,11 @@ public sealed class FieldTimedStepTests : IDisposable
 
         Assert.False(field.bossState);
         Assert.Equal(field.lessWaringY, field.waringY);
-        Assert.Equal(saved, field.blockLst.Count);
+        // The blocks flying into the boss point were on their way out: the save kept none of them, and the
+        // continued run goes on from its empty field with the next row at the spawn row.
+        Assert.Equal(0, saved);
+        Assert.InRange(field.blockLst.Count, 1, 6);
+        Assert.All(field.blockLst, b => Assert.InRange(b.localPosition.Y, field.startPos6.Y - 0.1f, field.startPos6.Y + 0.1f));
         Assert.Empty(h.violations);
     }
 

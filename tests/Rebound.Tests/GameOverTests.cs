@@ -84,7 +84,8 @@ public class GameOverTests
         Assert.True(over.overBtn!.ActiveSelf);
         Assert.False(over.adsBtn!.ActiveSelf);
         var canvas = UIcontroller.inst!.uiCanvas!;
-        var empty = canvas.CanvasToScreen(canvas.size * 0.5f + new System.Numerics.Vector2(0, -230));
+        // A spot on the result window away from its controls (the window itself does not catch the pointer).
+        var empty = canvas.CanvasToScreen(canvas.size * 0.5f + new System.Numerics.Vector2(-300, 560));
         Assert.Equal(1, UIcontroller.inst.IsPointerOverUICount(empty));
         g.host.Script.Tap(g.host.FramesRun, empty);
         Assert.True(g.RunUntil(() => !over.node.activeInHierarchy, 60));
@@ -94,7 +95,10 @@ public class GameOverTests
     [Fact]
     public void Closing_the_no_video_notice_leaves_the_screen_as_it_was_for_another_try()
     {
-        using var g = new AdsGame(consent: true, adsOn: false, settings: AdsGame.Quick());
+        // Ads on, but the rewarded video never loads (its placement is refused): the offer is made, no video comes.
+        var settings = AdsGame.Quick();
+        settings.rewardId = "not-a-placement";
+        using var g = new AdsGame(consent: true, settings: settings);
         var over = g.LoseRun(gold: 0);
         Settle(g);
         Assert.True(over.canClick);

@@ -132,6 +132,25 @@ public class PlatformBridgeTests : IDisposable
     }
 
     [Fact]
+    public void Messages_all_session_long_compile_their_delivery_once()
+    {
+        // A few messages a frame, then a full collection (which drops the runtime's reflection caches).
+        void Burst()
+        {
+            for (int k = 0; k < 3; k++) AndroidBridge.SendMessage(PlatformSettings.settings.receiver, "rewardVideoAdReady", "ok");
+            Step();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        for (int i = 0; i < 5; i++) Burst();
+        long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        for (int i = 0; i < 40; i++) Burst();
+        long added = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - before;
+        Assert.True(added < 5, $"{added} methods compiled by 40 more bursts of messages");
+        Assert.Equal(45 * 3, Log.Captured.Count(l => l == "rewardVideoAdReadyok"));
+    }
+
+    [Fact]
     public void The_ad_units_make_the_calls_the_phone_side_expects()
     {
         BannerAd.InitBannerAd("b", 0);

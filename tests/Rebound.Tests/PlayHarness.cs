@@ -12,7 +12,8 @@ public sealed class PlayHarness : IDisposable
 
     /// <param name="prepareStore">Writes stored values before the game boots (a returning player).</param>
     /// <param name="openPlay">Close the start overlay once the first run is laid out, as the player's first drag does.</param>
-    public PlayHarness(int seed = 7, bool openPlay = true, Action? prepareStore = null)
+    /// <param name="width">Window width in pixels (the height too: the screen class follows their ratio).</param>
+    public PlayHarness(int seed = 7, bool openPlay = true, Action? prepareStore = null, int width = 540, int height = 960)
     {
         Runtime.Reset();
         PrefStore.DeleteAll();
@@ -23,7 +24,7 @@ public sealed class PlayHarness : IDisposable
         Log.ToConsole = false;
         Log.ClearCaptured();
         GameBoot.Register();
-        host = new HeadlessHost(new GameHostOptions { Headless = true, Seed = seed });
+        host = new HeadlessHost(new GameHostOptions { Headless = true, Seed = seed, Width = width, Height = height });
         host.LoadScene("start");
         for (int i = 0; i < 600 && UIcontroller.inst == null; i++) host.Step();
         host.RunFrames(5);

@@ -12,7 +12,11 @@ namespace Rebound.Engine;
 static class Cloner
 {
     static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
-    static readonly MethodInfo memberwise = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    // Plain delegates, made once: invoking through reflection on every copy would have the runtime emit a fresh
+    // call stub whenever it drops its reflection cache of the type, and that code piles up over a long session.
+    static readonly Func<object, object> memberwise = (Func<object, object>)Delegate.CreateDelegate(typeof(Func<object, object>),
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!);
+    static readonly Dictionary<Type, Func<int, IList>> listMakers = new();
 
     public static Node Clone(Node template, Node? parent, Vector2? worldPosition)
     {
@@ -52,7 +56,7 @@ static class Cloner
         foreach (var c in src.components)
         {
             if (c.destroyed) continue;
-            var cc = (Component)memberwise.Invoke(c, null)!;
+            var cc = (Component)memberwise(c);
             cc.nodeRef = null;
             cc.awoken = cc.started = cc.destroyed = cc.enabledCallbacksDone = false;
             cc.routines = null;
@@ -105,7 +109,7 @@ static class Cloner
                     }
                 case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
                     {
-                        var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                        var copy = NewList(v.GetType(), list.Count);
                         foreach (var item in list) copy.Add(MapObject(item, map));
                         fi.SetValue(c, copy);
                         break;
@@ -113,6 +117,20 @@ static class Cloner
             }
         }
     }
+
+    /// <summary>An empty List of the same element type with room for <paramref name="capacity"/> items.</summary>
+    static IList NewList(Type listType, int capacity)
+    {
+        if (!listMakers.TryGetValue(listType, out var make))
+        {
+            var maker = typeof(Cloner).GetMethod(nameof(MakeList), BindingFlags.Static | BindingFlags.NonPublic)!;
+            make = maker.MakeGenericMethod(listType.GetGenericArguments()[0]).CreateDelegate<Func<int, IList>>();
+            listMakers[listType] = make;
+        }
+        return make(capacity);
+    }
+
+    static IList MakeList<T>(int capacity) => new List<T>(capacity);
 
     static object? MapObject(object? o, Dictionary<Node, Node> map) => o switch
     {

@@ -355,6 +355,8 @@ public static class Runtime
         SceneLoaded = null;
         Routines.Reset();
         Time.Reset();
+        Input.Reset();
+        Audio.ResetMix();
         ResetHook?.Invoke();
     }
 }

@@ -7,6 +7,16 @@ public readonly record struct HostWindowState(int Width, int Height, bool Focuse
     public bool InBackground => Minimized || !Focused;
 }
 
+/// <summary>Input that stands in for the player's for whole frames (a replay): the window state, the input and the clock.</summary>
+public interface IFrameInputSource
+{
+    /// <summary>The window state the frame sees, given the host's own (<paramref name="host"/>).</summary>
+    HostWindowState Window(int frame, HostWindowState host);
+    /// <summary>Writes the frame's input into <see cref="Input"/> and returns the frame's real-time delta
+    /// (<paramref name="hostDelta"/> is the host's own).</summary>
+    float Apply(int frame, float hostDelta);
+}
+
 /// <summary>
 /// The frame loop shared by the window and the headless host. Each frame: read the window state
 /// (background changes become pause/focus messages), read input, run the frame, draw, present, end
@@ -16,6 +26,9 @@ public readonly record struct HostWindowState(int Width, int Height, bool Focuse
 /// </summary>
 public abstract class GameHost : IDisposable
 {
+    /// <summary>The host running now (the last one made and not yet disposed).</summary>
+    public static GameHost? Current { get; private set; }
+
     public GameHostOptions Options { get; }
     /// <summary>The surface the scene is drawn on.</summary>
     public abstract IRenderer Renderer { get; }
@@ -26,10 +39,26 @@ public abstract class GameHost : IDisposable
     public bool InBackground { get; private set; }
     /// <summary>Called every frame after the host's input was read and before the frame runs.</summary>
     public Action<int>? BeforeFrame { get; set; }
+    /// <summary>
+    /// When set, it owns the frame's input and clock instead of the player (a replay playing back): it may change
+    /// the window state the frame sees and writes the frame's input after <see cref="BeforeFrame"/>.
+    /// </summary>
+    public IFrameInputSource? InputSource { get; set; }
+    /// <summary>Called with the frame and its real-time delta once the frame's input is final, just before it runs
+    /// (a replay recording what the game saw).</summary>
+    public Action<int, float>? FrameInputReady { get; set; }
+    volatile bool closeAsked;
+
+    /// <summary>
+    /// Asks the run to end as a closed window does (from any thread): the frame under way finishes, then the
+    /// game gets its quit message and the store is saved.
+    /// </summary>
+    public void RequestClose() => closeAsked = true;
 
     protected GameHost(GameHostOptions options)
     {
         Options = options;
+        Current = this;
         Application.isHeadless = options.Headless;
         if (options.Seed is int seed) Rand.Init(seed);
         if (!string.IsNullOrWhiteSpace(options.DataDir)) Application.dataPath = options.DataDir;
@@ -66,13 +95,14 @@ public abstract class GameHost : IDisposable
     {
         if (Finished) return false;
         var state = PollWindow();
+        if (InputSource != null) state = InputSource.Window(FramesRun, state);
         if (state.Width > 0 && state.Height > 0)
         {
             Screen.width = state.Width;
             Screen.height = state.Height;
         }
         SetBackground(state.InBackground);
-        if (state.CloseRequested || Runtime.QuitRequested)
+        if (state.CloseRequested || closeAsked || Runtime.QuitRequested)
         {
             Finish();
             return false;
@@ -81,14 +111,18 @@ public abstract class GameHost : IDisposable
         int frame = FramesRun;
         PollInput(frame);
         BeforeFrame?.Invoke(frame);
-        Runtime.Frame(NextDelta());
+        float delta = NextDelta();
+        if (InputSource != null) delta = InputSource.Apply(frame, delta);
+        FrameInputReady?.Invoke(frame, delta);
+        Runtime.Frame(delta);
         BeginDraw();
         RenderSystem.Draw(Renderer);
         FramesRun++;
-        bool last = (Options.Frames > 0 && FramesRun >= Options.Frames) || Runtime.QuitRequested;
+        bool last = (Options.Frames > 0 && FramesRun >= Options.Frames) || Runtime.QuitRequested || closeAsked;
         if (last) LastFrameDrawn();
         EndDraw();
         Runtime.EndFrame();
+        NativeHeap.TrimIfDue();
         if (last || Runtime.QuitRequested)
         {
             Finish();
@@ -140,6 +174,7 @@ public abstract class GameHost : IDisposable
 
     public virtual void Dispose()
     {
+        if (Current == this) Current = null;
         GC.SuppressFinalize(this);
     }
 }

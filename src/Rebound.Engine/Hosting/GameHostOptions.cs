@@ -22,6 +22,11 @@ public sealed record GameHostOptions
     public string? Lang { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>The size was asked for on the command line (it then wins over a remembered window size).</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary>The window host keeps the window's size, place and full-screen state in the data folder and opens
+    /// the next window the same way (the game's executable turns this on; tests leave it off).</summary>
+    public bool RememberWindow { get; init; }
     /// <summary>Extra flags for the game ("--no-ads", "--autoplay", ...): name → value, null for a bare flag.</summary>
     public IReadOnlyDictionary<string, string?> Flags { get; init; } = new Dictionary<string, string?>();
 
@@ -113,11 +118,11 @@ public sealed record GameHostOptions
                     break;
                 case "--width":
                     if (!TakeInt(1, out var w) || w > 16384) { error = Fail("expects a width in pixels (1 to 16384)"); return false; }
-                    o = o with { Width = w };
+                    o = o with { Width = w, SizeGiven = true };
                     break;
                 case "--height":
                     if (!TakeInt(1, out var h) || h > 16384) { error = Fail("expects a height in pixels (1 to 16384)"); return false; }
-                    o = o with { Height = h };
+                    o = o with { Height = h, SizeGiven = true };
                     break;
                 default:
                     if (gameFlags != null && gameFlags.TryGetValue(name, out var takesValue))

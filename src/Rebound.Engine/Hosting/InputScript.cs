@@ -9,9 +9,9 @@ namespace Rebound.Engine;
 /// </summary>
 public sealed class InputScript
 {
-    enum Kind { Pointer, PointerMove, Release, Key, KeyDown, KeyUp, Text, Background, Close }
+    enum Kind { Pointer, PointerMove, Release, Key, KeyDown, KeyUp, Text, Background, Close, Scroll, PadConnect, PadDown, PadUp, PadAxis }
 
-    readonly record struct Event(int frame, long order, Kind kind, Vector2 pos, bool flag, KeyCode key, string? text);
+    readonly record struct Event(int frame, long order, Kind kind, Vector2 pos, bool flag, KeyCode key, string? text, int index = 0, float value = 0);
 
     readonly List<Event> events = new();
     long nextOrder;
@@ -24,6 +24,10 @@ public sealed class InputScript
     readonly HashSet<KeyCode> heldSet = new();
     readonly List<char> typed = new();
     bool background, closeRequested;
+    float scroll;
+    bool padConnected;
+    int padButtons;
+    readonly float[] padAxes = new float[Input.AxisCount];
 
     public Vector2 PointerPosition => pointer;
     public bool PointerHeld => held;
@@ -63,6 +67,19 @@ public sealed class InputScript
     /// <summary>Characters typed on that frame (input fields).</summary>
     public InputScript Type(int frame, string text) => Add(new(frame, 0, Kind.Text, default, false, KeyCode.None, text));
 
+    /// <summary>The mouse wheel turns by <paramref name="amount"/> on that frame (positive away from the player).</summary>
+    public InputScript Scroll(int frame, float amount) => Add(new(frame, 0, Kind.Scroll, default, false, KeyCode.None, null, 0, amount));
+
+    /// <summary>A gamepad is plugged in (or pulled out) on that frame. Pressing a pad button plugs one in too.</summary>
+    public InputScript GamepadConnected(int frame, bool connected) => Add(new(frame, 0, Kind.PadConnect, default, connected, KeyCode.None, null));
+    /// <summary>A pad button pressed on that frame and released on the next.</summary>
+    public InputScript GamepadPress(int frame, GamepadButton b) => GamepadDown(frame, b).GamepadUp(frame + 1, b);
+    public InputScript GamepadDown(int frame, GamepadButton b) => Add(new(frame, 0, Kind.PadDown, default, false, KeyCode.None, null, (int)b));
+    public InputScript GamepadUp(int frame, GamepadButton b) => Add(new(frame, 0, Kind.PadUp, default, false, KeyCode.None, null, (int)b));
+    /// <summary>A pad axis takes a value from that frame on (sticks -1..1, up and right positive).</summary>
+    public InputScript GamepadAxis(int frame, GamepadAxis axis, float value) =>
+        Add(new(frame, 0, Kind.PadAxis, default, false, KeyCode.None, null, (int)axis, value));
+
     /// <summary>The window goes to the background (minimised or unfocused) or comes back on that frame.</summary>
     public InputScript SetBackground(int frame, bool inBackground) => Add(new(frame, 0, Kind.Background, default, inBackground, KeyCode.None, null));
     /// <summary>The window is closed before that frame runs.</summary>
@@ -94,6 +111,7 @@ public sealed class InputScript
     {
         pressed.Clear();
         typed.Clear();
+        scroll = 0;
         while (applied < events.Count && events[applied].frame <= frame)
         {
             var e = events[applied++];
@@ -124,10 +142,29 @@ public sealed class InputScript
                 case Kind.Close:
                     closeRequested = true;
                     break;
+                case Kind.Scroll:
+                    scroll += e.value;
+                    break;
+                case Kind.PadConnect:
+                    padConnected = e.flag;
+                    if (!padConnected) { padButtons = 0; Array.Clear(padAxes); }
+                    break;
+                case Kind.PadDown:
+                    padConnected = true;
+                    padButtons |= 1 << e.index;
+                    break;
+                case Kind.PadUp:
+                    padButtons &= ~(1 << e.index);
+                    break;
+                case Kind.PadAxis:
+                    padConnected = true;
+                    padAxes[e.index] = e.value;
+                    break;
             }
         }
-        Input.SetFrame(pointer, held);
+        Input.SetFrame(pointer, held, scroll);
         Input.SetKeys(pressed, keysHeld);
         Input.SetTyped(typed);
+        Input.SetGamepad(padConnected, padButtons, padAxes);
     }
 }

@@ -29,6 +29,8 @@ public abstract class Collider2D : Component
     internal int syncedVersion = -1;
     internal Vector2 builtScale;
     internal Matrix3x2 builtMatrix;
+    // The own static body is out of the world while the node's pose is not a finite number.
+    bool heldOut, reportedNonFinite;
     // The components that receive this collider's callbacks, rebuilt when a node's components change.
     ListenerSet? listenerSet;
     int listenerStamp = -1;
@@ -169,6 +171,7 @@ public abstract class Collider2D : Component
         needsAttach = false;
         appliedLayer = -1;
         syncedVersion = -1;
+        heldOut = reportedNonFinite = false;
     }
 
     // ---------- shapes (per collider type) ----------
@@ -214,11 +217,20 @@ public abstract class Collider2D : Component
         else
         {
             var p = n.position;
-            body = Physics2D.world.CreateBody(new AVec(p.X, p.Y), n.rotation * Physics2D.Deg2Rad, BodyType.Static);
+            float r = n.rotation;
+            heldOut = !Physics2D.IsFinite(p, r);
+            if (heldOut)
+            {
+                Physics2D.ReportNonFinite(ref reportedNonFinite, n, "the position", p, "its collider is kept out of the world until it has a real one");
+                p = Vector2.Zero;
+                r = 0;
+            }
+            body = Physics2D.world.CreateBody(new AVec(p.X, p.Y), r * Physics2D.Deg2Rad, BodyType.Static);
             frameNode = n;
             ownsBody = true;
         }
         CreateFixtures();
+        if (heldOut) body.Enabled = false;
         syncedVersion = n.transformVersion;
         if (rb != null)
         {
@@ -239,6 +251,7 @@ public abstract class Collider2D : Component
             else foreach (var f in fixtures) body.Remove(f);
         }
         fixtures.Clear();
+        heldOut = false;
         var oldRb = rb;
         body = null;
         rb = null;
@@ -332,6 +345,13 @@ public abstract class Collider2D : Component
         {
             if (n.parentNode != null && FindRigidbody() != null) { Attach(); return; }
             var p = n.position;
+            if (!Physics2D.IsFinite(p, n.rotation))
+            {
+                Physics2D.ReportNonFinite(ref reportedNonFinite, n, "the position", p, "its collider is kept out of the world until it has a real one");
+                if (!heldOut) { Physics2D.BreakPairsOf(this); body!.Enabled = false; heldOut = true; }
+                return;
+            }
+            if (heldOut) { body!.Enabled = true; heldOut = false; }
             float r = n.rotation * Physics2D.Deg2Rad;
             var bp = body!.Position;
             if (bp.X != p.X || bp.Y != p.Y || body.Rotation != r)

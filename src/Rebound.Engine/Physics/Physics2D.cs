@@ -44,6 +44,14 @@ public static partial class Physics2D
     /// <summary>Queries first move bodies to nodes that game code moved since the last step.</summary>
     public static bool autoSyncTransforms = true;
 
+    /// <summary>Game time waiting for the next physics step (0 up to one step): where the step clock stands between
+    /// frames. Kept and restored with a restarted world so that the steps fall on the same frames again.</summary>
+    public static double stepPhase
+    {
+        get => accumulator;
+        set => accumulator = double.IsFinite(value) ? Math.Clamp(value, 0, Math.Max(0, Time.fixedDeltaTime)) : 0;
+    }
+
     /// <summary>Physics steps run since the last reset.</summary>
     public static long stepCount { get; private set; }
 
@@ -104,6 +112,60 @@ public static partial class Physics2D
         queriesHitTriggers = true;
         queriesStartInColliders = true;
         autoSyncTransforms = true;
+    }
+
+    /// <summary>
+    /// Starts the simulation afresh with what is in it now: a new world holding every body and collider in the order
+    /// the old one held them, velocities kept, contacts found again at the next step. What the world did before leaves
+    /// no trace (with the same <see cref="stepPhase"/>, a game that starts here runs the same steps whatever ran before it).
+    /// </summary>
+    public static void RestartWorld()
+    {
+        FlushPending();
+        var g = world.Gravity;
+        // What the old world holds, in its own order (a rigidbody's body, or a static collider's own body).
+        var order = new List<object>();
+        foreach (var body in world.BodyList)
+        {
+            if (body.Tag is Rigidbody2D r && r.body == body) order.Add(r);
+            else if (body.FixtureList.Count > 0 && body.FixtureList[0].Tag is Collider2D c && c.ownsBody && c.body == body) order.Add(c);
+        }
+        var rbs = new List<Rigidbody2D>();
+        var attachedOf = new Dictionary<Rigidbody2D, List<Collider2D>>();
+        foreach (var rb in bodies)
+        {
+            if (rb.body == null) continue;
+            rbs.Add(rb);
+            attachedOf[rb] = new List<Collider2D>(rb.attached);
+        }
+        var cols = new List<Collider2D>(colliders);
+        foreach (var c in cols) c.Detach();
+        foreach (var rb in rbs) rb.DropBody();
+        world = NewWorld(new Vector2(g.X, g.Y));
+        dampingStep = -1;
+        pendingAttach.Clear();
+        var made = new HashSet<Rigidbody2D>();
+        var attached = new HashSet<Collider2D>();
+        void AttachOne(Collider2D c)
+        {
+            if (!attached.Add(c)) return;
+            c.needsAttach = false;
+            if (c.enabledCallbacksDone && !c.destroyed && c.nodeRef != null) c.Attach();
+        }
+        void Make(Rigidbody2D rb)
+        {
+            if (!made.Add(rb)) return;
+            rb.RecreateBody();
+            if (attachedOf.TryGetValue(rb, out var list)) foreach (var c in list) AttachOne(c);
+        }
+        // The same order of bodies and shapes as before: only what the world learnt on the way is gone.
+        foreach (var o in order)
+        {
+            if (o is Rigidbody2D rb) Make(rb);
+            else AttachOne((Collider2D)o);
+        }
+        foreach (var rb in rbs) Make(rb);
+        foreach (var c in cols) AttachOne(c);
     }
 
     // ---------- layers ----------
@@ -214,6 +276,23 @@ public static partial class Physics2D
             if (c.enabledCallbacksDone && !c.destroyed && c.nodeRef != null) c.Attach();
         }
         pendingAttach.Clear();
+    }
+
+    // ---------- non-finite poses ----------
+    // A NaN or infinite position, angle, velocity or force would poison the library's solver (its time of impact
+    // search can then run for seconds and never settle). None is passed on: each is refused with one log line per
+    // owner, and the owner keeps its last good state.
+
+    internal static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+
+    internal static bool IsFinite(Vector2 v, float angle) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(angle);
+
+    /// <summary>Logs, once per owner (<paramref name="reported"/>), that a value was refused.</summary>
+    internal static void ReportNonFinite(ref bool reported, Node? n, string what, Vector2 v, string outcome)
+    {
+        if (reported) return;
+        reported = true;
+        Log.Error($"physics: {what} of node '{n?.name ?? "?"}' is not a finite number ({v.X}, {v.Y}); {outcome}");
     }
 
     /// <summary>Moves bodies and static colliders to where game code put their nodes.</summary>

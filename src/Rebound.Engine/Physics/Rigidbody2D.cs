@@ -20,6 +20,8 @@ public sealed class Rigidbody2D : Component
     float angularDragValue = 0.05f;
     float massValue = 1f;
     bool simulatedValue = true;
+    // Set once a non-finite value was refused and logged, so that a repeating fault logs one line.
+    bool reportedNonFinite;
     bool freezeRotationValue;
     RigidbodyInterpolation2D interpolationValue;
     CollisionDetectionMode2D detectionValue;
@@ -79,6 +81,11 @@ public sealed class Rigidbody2D : Component
         }
         set
         {
+            if (!Physics2D.IsFinite(value))
+            {
+                Physics2D.ReportNonFinite(ref reportedNonFinite, nodeRef, "a velocity given to the body", value, "the body keeps its velocity");
+                return;
+            }
             velocityValue = value;
             if (body != null) body.LinearVelocity = new AVec(value.X, value.Y);
         }
@@ -90,6 +97,11 @@ public sealed class Rigidbody2D : Component
         get => body == null ? angularVelocityValue : body.AngularVelocity * Physics2D.Rad2Deg;
         set
         {
+            if (!float.IsFinite(value))
+            {
+                Physics2D.ReportNonFinite(ref reportedNonFinite, nodeRef, "a turning speed given to the body", new Vector2(value, 0), "the body keeps its own");
+                return;
+            }
             angularVelocityValue = value;
             if (body != null) body.AngularVelocity = value * Physics2D.Deg2Rad;
         }
@@ -195,6 +207,11 @@ public sealed class Rigidbody2D : Component
         }
         set
         {
+            if (!Physics2D.IsFinite(value))
+            {
+                Physics2D.ReportNonFinite(ref reportedNonFinite, nodeRef, "a position given to the body", value, "the body stays where it is");
+                return;
+            }
             if (body == null) { if (nodeRef != null) node.position = value; return; }
             body.SetTransform(new AVec(value.X, value.Y), body.Rotation);
             ResetInterpolation();
@@ -221,6 +238,11 @@ public sealed class Rigidbody2D : Component
     public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
     {
         if (body == null || typeValue != RigidbodyType2D.Dynamic) return;
+        if (!Physics2D.IsFinite(force))
+        {
+            Physics2D.ReportNonFinite(ref reportedNonFinite, nodeRef, "a force given to the body", force, "it is ignored");
+            return;
+        }
         if (mode == ForceMode2D.Impulse) body.ApplyLinearImpulse(new AVec(force.X, force.Y));
         else body.ApplyForce(new AVec(force.X, force.Y));
     }
@@ -229,6 +251,11 @@ public sealed class Rigidbody2D : Component
     public void AddForceAtPosition(Vector2 force, Vector2 position, ForceMode2D mode = ForceMode2D.Force)
     {
         if (body == null || typeValue != RigidbodyType2D.Dynamic) return;
+        if (!Physics2D.IsFinite(force) || !Physics2D.IsFinite(position))
+        {
+            Physics2D.ReportNonFinite(ref reportedNonFinite, nodeRef, "a force given to the body", force, "it is ignored");
+            return;
+        }
         var f = new AVec(force.X, force.Y);
         var p = new AVec(position.X, position.Y);
         if (mode == ForceMode2D.Impulse) body.ApplyLinearImpulse(f, p);
@@ -245,6 +272,11 @@ public sealed class Rigidbody2D : Component
     /// <summary>Moves the body to <paramref name="target"/> during the next step, pushing what is in the way.</summary>
     public void MovePosition(Vector2 target)
     {
+        if (!Physics2D.IsFinite(target))
+        {
+            Physics2D.ReportNonFinite(ref reportedNonFinite, nodeRef, "a move target given to the body", target, "it is ignored");
+            return;
+        }
         hasMoveTarget = true;
         moveTarget = target;
     }
@@ -280,6 +312,7 @@ public sealed class Rigidbody2D : Component
         listIndex = -1;
         syncedVersion = -1;
         hasMoveTarget = hasRotationTarget = restoreVelocity = heldAwake = false;
+        reportedNonFinite = false;
     }
 
     void CreateBody()
@@ -287,6 +320,13 @@ public sealed class Rigidbody2D : Component
         var n = node;
         var p = n.position;
         float rot = n.rotation * Physics2D.Deg2Rad;
+        if (!Physics2D.IsFinite(p, rot))
+        {
+            Physics2D.ReportNonFinite(ref reportedNonFinite, n, "the position", p, "the body starts at the origin");
+            p = Vector2.Zero;
+            rot = 0;
+        }
+        if (!Physics2D.IsFinite(velocityValue)) velocityValue = Vector2.Zero;
         body = Physics2D.world.CreateBody(new AVec(p.X, p.Y), rot, ToAether(typeValue));
         body.Tag = this;
         body.FixedRotation = freezeRotationValue;
@@ -324,6 +364,26 @@ public sealed class Rigidbody2D : Component
         Physics2D.RemoveBody(this);
         // Colliders below that stay enabled fall back to an outer body or become static.
         if (nodeRef != null && !nodeRef.destroyed) Physics2D.MarkSubtreeForAttach(nodeRef);
+    }
+
+    /// <summary>Takes the body out of the world for a restart (the rigidbody stays listed; its colliders are detached first).</summary>
+    internal void DropBody()
+    {
+        if (body == null) return;
+        var v = body.LinearVelocity;
+        velocityValue = new Vector2(v.X, v.Y);
+        angularVelocityValue = body.AngularVelocity * Physics2D.Rad2Deg;
+        Physics2D.BreakPairsOfBody(body);
+        var old = body;
+        body = null;
+        attached.Clear();
+        if (old.World != null) old.World.Remove(old);
+    }
+
+    /// <summary>Makes the body again in the current world after <see cref="DropBody"/>.</summary>
+    internal void RecreateBody()
+    {
+        if (body == null && nodeRef != null && !destroyed) CreateBody();
     }
 
     static BodyType ToAether(RigidbodyType2D t) => t switch
@@ -372,6 +432,15 @@ public sealed class Rigidbody2D : Component
         var n = nodeRef;
         if (body == null || n == null) return;
         var wp = n.position;
+        if (!Physics2D.IsFinite(wp, n.rotation))
+        {
+            // The body stays at its last real pose; the node is put back there on the next step.
+            Physics2D.ReportNonFinite(ref reportedNonFinite, n, "the position", wp, "the body stays at its last real position");
+            syncedVersion = n.transformVersion;
+            n.movedByCode = false;
+            writtenIsCurrent = false;
+            return;
+        }
         body.SetTransform(new AVec(wp.X, wp.Y), n.rotation * Physics2D.Deg2Rad);
         ResetInterpolation();
         writtenWorldPos = wp;

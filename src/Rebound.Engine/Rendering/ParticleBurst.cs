@@ -66,21 +66,21 @@ public sealed class ParticleBurst : Renderer
         var origin = node.position;
         for (int i = 0; i < n && count < cap; i++)
         {
-            float ang = Rand.Range(angleMin, angleMax) * MathF.PI / 180f;
-            float speed = Rand.Range(speedMin, speedMax);
+            float ang = Rand.Visual.Range(angleMin, angleMax) * MathF.PI / 180f;
+            float speed = Rand.Visual.Range(speedMin, speedMax);
             var p = new Particle
             {
                 pos = origin,
                 vel = new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * speed,
-                life = Math.Max(0.01f, Rand.Range(lifetimeMin, lifetimeMax)),
-                size = Rand.Range(sizeMin, sizeMax),
-                rot = Rand.Range(0f, 360f),
-                spin = Rand.Range(-spinMax, spinMax),
-                col = Color.Lerp(colorA, colorB, Rand.Value),
+                life = Math.Max(0.01f, Rand.Visual.Range(lifetimeMin, lifetimeMax)),
+                size = Rand.Visual.Range(sizeMin, sizeMax),
+                rot = Rand.Visual.Range(0f, 360f),
+                spin = Rand.Visual.Range(-spinMax, spinMax),
+                col = Color.Lerp(colorA, colorB, Rand.Visual.Value),
             };
             if (spawnRadius > 0)
             {
-                float a = Rand.Range(0f, MathF.Tau), d = spawnRadius * MathF.Sqrt(Rand.Value);
+                float a = Rand.Visual.Range(0f, MathF.Tau), d = spawnRadius * MathF.Sqrt(Rand.Visual.Value);
                 p.pos += new Vector2(MathF.Cos(a), MathF.Sin(a)) * d;
             }
             parts[count++] = p;

@@ -12,8 +12,11 @@ internal sealed class PrefDatabase : IDisposable
 {
     internal const int TypeInt = 1, TypeFloat = 2, TypeString = 3;
 
-    /// <summary>Why a file could not be used: locked by someone else, or unusable (corrupt, wrong shape, unreadable).</summary>
-    internal enum Failure { None, Locked, Unusable }
+    /// <summary>
+    /// Why a file could not be used: locked by someone else; unusable in itself (not a database, corrupt, another
+    /// layout); or unavailable where it is (a full disk, no write access, an I/O error) while the file may be intact.
+    /// </summary>
+    internal enum Failure { None, Locked, Unusable, Unavailable }
 
     readonly SqliteConnection conn;
     readonly SqliteCommand begin, commit, rollback, upsert, delete, deleteAll, syncFull, syncNormal;
@@ -53,40 +56,41 @@ internal sealed class PrefDatabase : IDisposable
     internal static int BusyTimeoutSeconds = 1;
 
     /// <summary>
-    /// Opens (or creates) the file, checks it and loads every row into <paramref name="into"/>.
-    /// Returns null with the failure kind and a short reason when the file cannot be used.
+    /// Lets a test make the store's file access fail at a named point ("open", "read", "commit") as a full or
+    /// read-only disk would: the exception it returns is thrown there. Null in the game.
     /// </summary>
-    public static PrefDatabase? TryOpen(string path, Dictionary<string, PrefValue> into, out Failure failure, out string reason)
+    internal static Func<string, Exception?>? FaultInjection;
+
+    static void Fault(string point)
+    {
+        if (FaultInjection?.Invoke(point) is Exception e) throw e;
+    }
+
+    /// <summary>
+    /// Opens (or creates) the file for writing, checks it and loads every row into <paramref name="into"/>.
+    /// Returns null with the failure kind and a short reason when the file cannot be used that way.
+    /// </summary>
+    public static PrefDatabase? TryOpen(string path, StoreContents into, out Failure failure, out string reason)
     {
         failure = Failure.None;
         reason = "";
         SqliteConnection? conn = null;
         try
         {
-            var cs = new SqliteConnectionStringBuilder
-            {
-                DataSource = path,
-                Mode = SqliteOpenMode.ReadWriteCreate,
-                Pooling = false, // Close must really let go of the file (so it can be moved aside or reopened)
-                DefaultTimeout = BusyTimeoutSeconds,
-            }.ToString();
-            conn = new SqliteConnection(cs);
+            if (Directory.Exists(path)) throw new StoreUnusable("a folder has its name");
+            conn = Connect(path, SqliteOpenMode.ReadWriteCreate);
+            Fault("open");
             conn.Open();
 
             using (var c = conn.CreateCommand())
             {
                 // Look before changing anything, so a bad file is moved aside exactly as it was found.
-                // The first statement reads the header: "file is not a database" shows up here.
-                c.CommandText = "PRAGMA integrity_check(1)";
-                var check = c.ExecuteScalar() as string;
-                if (check != "ok") throw new StoreUnusable("integrity check failed: " + FirstLine(check ?? "no answer"));
-                var schema = ReadSchema(c);
-                if (schema == Schema.Wrong) throw new StoreUnusable("unexpected table layout");
+                var schema = Check(c);
 
                 c.CommandText = "PRAGMA journal_mode=WAL";
                 var mode = c.ExecuteScalar() as string;
                 if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-                    throw new StoreUnusable($"journal mode is {mode ?? "unknown"}, not WAL");
+                    throw new StoreUnwritable($"journal mode is {mode ?? "unknown"}, not WAL");
                 c.CommandText = "PRAGMA synchronous=NORMAL";
                 c.ExecuteNonQuery();
                 if (schema == Schema.Missing)
@@ -97,20 +101,104 @@ internal sealed class PrefDatabase : IDisposable
             }
 
             var db = new PrefDatabase(path, conn);
-            // A write lock proves the file is ours to write (another process may hold it).
+            // A write lock proves the file is ours to write (another process may hold it, or the disk refuse it).
             db.begin.ExecuteNonQuery();
             db.commit.ExecuteNonQuery();
-            db.Load(into);
+            Load(conn, into);
             return db;
         }
         catch (Exception e)
         {
             into.Clear();
             conn?.Dispose();
-            failure = e is SqliteException se && (se.SqliteErrorCode == 5 || se.SqliteErrorCode == 6) ? Failure.Locked : Failure.Unusable;
+            failure = Classify(e);
             reason = Reason(e);
             return null;
         }
+    }
+
+    /// <summary>
+    /// Reads the file without writing anything to its folder, for when it cannot be opened for writing
+    /// (a full disk, a read-only folder, a companion file that cannot be written). False with the failure
+    /// kind (<see cref="Failure.Unusable"/> when the file itself is bad) and a reason when it cannot be read.
+    /// <paramref name="logSkipped"/> is true when the read had to leave out the write-ahead log.
+    /// </summary>
+    public static bool TryRead(string path, StoreContents into, out Failure failure, out string reason, out bool logSkipped)
+    {
+        failure = Failure.Unavailable;
+        reason = "";
+        logSkipped = false;
+        // First the normal way (it sees the latest commits in the write-ahead log); then as an immutable
+        // file, which needs no lock and no shared-memory file but reads the main file alone.
+        foreach (bool immutable in new[] { false, true })
+        {
+            try
+            {
+                if (Directory.Exists(path)) throw new StoreUnusable("a folder has its name");
+                using var conn = Connect(immutable ? ImmutableUri(path) : path, SqliteOpenMode.ReadOnly);
+                Fault("read");
+                conn.Open();
+                using (var c = conn.CreateCommand())
+                    if (Check(c) == Schema.Ours) Load(conn, into);
+                failure = Failure.None;
+                logSkipped = immutable && new FileInfo(path + "-wal") is { Exists: true, Length: > 0 };
+                return true;
+            }
+            catch (Exception e)
+            {
+                into.Clear();
+                failure = Classify(e);
+                reason = Reason(e);
+                if (failure == Failure.Unusable) return false;
+            }
+        }
+        failure = Failure.Unavailable;
+        return false;
+    }
+
+    static SqliteConnection Connect(string dataSource, SqliteOpenMode mode) => new(new SqliteConnectionStringBuilder
+    {
+        DataSource = dataSource,
+        Mode = mode,
+        Pooling = false, // Close must really let go of the file (so it can be moved aside or reopened)
+        DefaultTimeout = BusyTimeoutSeconds,
+    }.ToString());
+
+    /// <summary>"file:" URI of the path with immutable=1; the characters a URI gives a meaning to are escaped.</summary>
+    static string ImmutableUri(string path)
+    {
+        var sb = new System.Text.StringBuilder("file:");
+        foreach (var ch in path)
+        {
+            if (ch is '%' or '?' or '#' or ' ' || ch < ' ') sb.Append('%').Append(((int)ch).ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+            else sb.Append(ch);
+        }
+        return sb.Append("?immutable=1").ToString();
+    }
+
+    /// <summary>
+    /// Only a file that is not a database, fails its integrity check or has another layout is bad in itself;
+    /// a lock means another process has it; anything else (a full disk, no write access, an I/O error) is the
+    /// place, not the file.
+    /// </summary>
+    static Failure Classify(Exception e) => e switch
+    {
+        StoreUnusable => Failure.Unusable,
+        SqliteException { SqliteErrorCode: 26 or 11 } => Failure.Unusable, // not a database; malformed
+        SqliteException { SqliteErrorCode: 5 or 6 } => Failure.Locked,
+        _ => Failure.Unavailable,
+    };
+
+    /// <summary>The integrity check and the table layout; throws <see cref="StoreUnusable"/> for a bad file.</summary>
+    static Schema Check(SqliteCommand c)
+    {
+        // The first statement reads the header: "file is not a database" shows up here.
+        c.CommandText = "PRAGMA integrity_check(1)";
+        var check = c.ExecuteScalar() as string;
+        if (check != "ok") throw new StoreUnusable("integrity check failed: " + FirstLine(check ?? "no answer"));
+        var schema = ReadSchema(c);
+        if (schema == Schema.Wrong) throw new StoreUnusable("unexpected table layout");
+        return schema;
     }
 
     /// <summary>A readable reason for a log line ("file is not a database", "database is locked").</summary>
@@ -128,7 +216,10 @@ internal sealed class PrefDatabase : IDisposable
 
     enum Schema { Ours, Missing, Wrong }
 
-    /// <summary>Whether the table is there with exactly our columns, absent (a fresh file), or something else.</summary>
+    /// <summary>
+    /// Whether the table is there with our columns (a newer version may have added more: they are kept and
+    /// not read), absent (a fresh file), or something else.
+    /// </summary>
     static Schema ReadSchema(SqliteCommand c)
     {
         c.CommandText = "PRAGMA table_info(prefs)";
@@ -140,7 +231,10 @@ internal sealed class PrefDatabase : IDisposable
         {
             ("key", "TEXT", true), ("type", "INTEGER", false), ("ival", "INTEGER", false), ("fval", "REAL", false), ("sval", "TEXT", false),
         };
-        return cols.SequenceEqual(expected) ? Schema.Ours : Schema.Wrong;
+        if (cols.Count(col => col.pk) != 1) return Schema.Wrong;
+        foreach (var want in expected)
+            if (!cols.Contains(want)) return Schema.Wrong;
+        return Schema.Ours;
     }
 
     static string FirstLine(string s)
@@ -149,7 +243,12 @@ internal sealed class PrefDatabase : IDisposable
         return nl < 0 ? s : s[..nl];
     }
 
-    void Load(Dictionary<string, PrefValue> into)
+    /// <summary>
+    /// Loads every row. A value that does not fit its kind is not guessed at: an integer beyond the int range
+    /// is read as the nearest int, anything else that cannot be read leaves its key out of the values and
+    /// in <see cref="StoreContents.unreadable"/>; each gets a note for the log.
+    /// </summary>
+    static void Load(SqliteConnection conn, StoreContents into)
     {
         into.Clear();
         using var c = conn.CreateCommand();
@@ -157,35 +256,103 @@ internal sealed class PrefDatabase : IDisposable
         using var r = c.ExecuteReader();
         while (r.Read())
         {
-            if (r.IsDBNull(0) || r.IsDBNull(1)) continue;
-            var key = r.GetString(0);
-            switch (r.GetInt64(1))
+            // A row without a text key cannot be asked for: it is left alone.
+            if (r.GetValue(0) is not string key) continue;
+            if (Read(r.GetValue(1), r.GetValue(2), r.GetValue(3), r.GetValue(4), out var v, out var note))
             {
-                case TypeInt:
-                    if (r.IsDBNull(2)) continue;
-                    var l = r.GetInt64(2);
-                    if (l < int.MinValue || l > int.MaxValue) continue;
-                    into[key] = PrefValue.Of((int)l);
-                    break;
-                case TypeFloat:
-                    // SQLite keeps NaN as NULL and a REAL zero without its sign; ival carries the float's bits,
-                    // which win whenever they agree with fval (so -0 and NaN come back exactly).
-                    var f = r.IsDBNull(3) ? float.NaN : (float)r.GetDouble(3);
-                    if (!r.IsDBNull(2))
-                    {
-                        var bits = r.GetInt64(2);
-                        var exact = BitConverter.Int32BitsToSingle(unchecked((int)bits));
-                        if (bits >= int.MinValue && bits <= int.MaxValue && exact.Equals(f)) f = exact;
-                    }
-                    into[key] = PrefValue.Of(f);
-                    break;
-                case TypeString:
-                    into[key] = PrefValue.Of(r.IsDBNull(4) ? "" : r.GetString(4));
-                    break;
-                // Rows of a type we do not know are left alone and not read.
+                into.values[key] = v;
+                if (note != null) into.notes.Add($"{key} {note}");
+            }
+            else
+            {
+                into.unreadable.Add(key);
+                into.notes.Add($"{key} ({note})");
             }
         }
     }
+
+    /// <summary>One row's value by its kind; false with what was found when it cannot be read.</summary>
+    static bool Read(object type, object ival, object fval, object sval, out PrefValue v, out string? note)
+    {
+        v = default;
+        note = null;
+        if (type is not long kind)
+        {
+            note = "without a kind";
+            return false;
+        }
+        switch (kind)
+        {
+            case TypeInt:
+                switch (ival)
+                {
+                    case long l:
+                        v = PrefValue.Of(Saturate(l, out note));
+                        return true;
+                    case double d when double.IsFinite(d) && Math.Floor(d) == d:
+                        v = PrefValue.Of(d >= int.MaxValue ? int.MaxValue : d <= int.MinValue ? int.MinValue : (int)d);
+                        if (d > int.MaxValue || d < int.MinValue) note = $"is {d.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}, read as {v.I}";
+                        return true;
+                    case string s when long.TryParse(s.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var parsed):
+                        v = PrefValue.Of(Saturate(parsed, out note));
+                        return true;
+                }
+                note = "an int holding " + Describe(ival);
+                return false;
+            case TypeFloat:
+                float f;
+                switch (fval)
+                {
+                    case double d: f = (float)d; break;
+                    case long l: f = l; break;
+                    case DBNull: f = float.NaN; break; // SQLite keeps NaN as NULL
+                    default:
+                        note = "a float holding " + Describe(fval);
+                        return false;
+                }
+                // SQLite keeps a REAL zero without its sign; ival carries the float's bits, which win whenever
+                // they agree with fval (so -0 and NaN come back exactly).
+                if (ival is long bits && bits >= int.MinValue && bits <= int.MaxValue)
+                {
+                    var exact = BitConverter.Int32BitsToSingle((int)bits);
+                    if (exact.Equals(f)) f = exact;
+                }
+                v = PrefValue.Of(f);
+                return true;
+            case TypeString:
+                switch (sval)
+                {
+                    case string s: v = PrefValue.Of(s); return true;
+                    case DBNull: v = PrefValue.Of(""); return true;
+                    case long or double:
+                        v = PrefValue.Of(Convert.ToString(sval, System.Globalization.CultureInfo.InvariantCulture) ?? "");
+                        return true;
+                }
+                note = "a string holding " + Describe(sval);
+                return false;
+            default:
+                note = $"of kind {kind}, which this version does not know";
+                return false;
+        }
+    }
+
+    static int Saturate(long l, out string? note)
+    {
+        note = null;
+        if (l >= int.MinValue && l <= int.MaxValue) return (int)l;
+        int s = l > 0 ? int.MaxValue : int.MinValue;
+        note = $"is {l}, beyond an int: read as {s}";
+        return s;
+    }
+
+    static string Describe(object value) => value switch
+    {
+        DBNull => "nothing",
+        string s => "text '" + (s.Length > 24 ? s[..24] + "…" : s) + "'",
+        byte[] b => $"{b.Length} byte{(b.Length == 1 ? "" : "s")} of binary data",
+        double d => "the number " + d.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        _ => Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? "?",
+    };
 
     /// <summary>Writes the changes in one transaction; on failure nothing of them is kept in the file and the exception is thrown.</summary>
     public void Commit(bool clearFirst, Dictionary<string, PrefValue> changes, bool durable)
@@ -196,6 +363,7 @@ internal sealed class PrefDatabase : IDisposable
             begin.ExecuteNonQuery();
             try
             {
+                Fault("commit");
                 if (clearFirst) deleteAll.ExecuteNonQuery();
                 foreach (var (key, v) in changes)
                 {
@@ -236,6 +404,7 @@ internal sealed class PrefDatabase : IDisposable
     }
 
     sealed class StoreUnusable(string message) : Exception(message);
+    sealed class StoreUnwritable(string message) : Exception(message);
 }
 
 /// <summary>One typed value of the store; <see cref="Type"/> 0 marks a pending delete.</summary>
@@ -245,4 +414,19 @@ internal readonly record struct PrefValue(byte Type, int I, float F, string? S)
     public static PrefValue Of(float v) => new(PrefDatabase.TypeFloat, 0, v, null);
     public static PrefValue Of(string v) => new(PrefDatabase.TypeString, 0, 0f, v);
     public static readonly PrefValue Deleted = new(0, 0, 0f, null);
+}
+
+/// <summary>What a load found: the values read, the keys whose rows could not be read, a note per odd row.</summary>
+internal sealed class StoreContents
+{
+    public readonly Dictionary<string, PrefValue> values = new();
+    public readonly HashSet<string> unreadable = new();
+    public readonly List<string> notes = new();
+
+    public void Clear()
+    {
+        values.Clear();
+        unreadable.Clear();
+        notes.Clear();
+    }
 }

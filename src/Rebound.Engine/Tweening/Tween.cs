@@ -233,6 +233,10 @@ public abstract class Tween
     static readonly Action resetHandler = Clear;
     static readonly Action<Node> destroyedHandler = OnNodeDestroyed;
 
+    /// <summary>Reduced motion (a player's setting): shakes and punches keep their length and their callbacks but
+    /// move nothing.</summary>
+    public static bool reducedMotion;
+
     /// <summary>Hooks the tween update into the frame loop (safe to call any number of times).</summary>
     public static void Install()
     {
@@ -313,6 +317,7 @@ public abstract class Tween
     {
         for (int i = 0; i < active.Count; i++) { active[i].alive = false; active[i].playing = false; }
         active.Clear();
+        reducedMotion = false;
         // Hooks are put back by the next tween made, in case the reset cleared them.
         installed = false;
     }

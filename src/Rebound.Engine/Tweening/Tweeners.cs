@@ -172,7 +172,7 @@ sealed class PunchTweener : Tweener
     public PunchTweener(Func<Vector2> getter, Action<Vector2> setter, Vector2 punch, float duration, int vibrato, float elasticity)
         : base(duration)
     {
-        this.getter = getter; this.setter = setter; this.punch = punch;
+        this.getter = getter; this.setter = setter; this.punch = Tween.reducedMotion ? Vector2.Zero : punch;
         cycles = Math.Max(0.5f, vibrato * Math.Max(duration, 0f));
         this.elasticity = Math.Clamp(elasticity, 0f, 1f);
         ease = Ease.Linear;
@@ -214,13 +214,14 @@ sealed class ShakeTweener : Tweener
         float randomness, bool snapping, bool fadeOut, bool oneAxis) : base(duration)
     {
         this.getter = getter; this.setter = setter; this.snapping = snapping;
+        if (Tween.reducedMotion) strength = Vector2.Zero;
         int segments = Math.Max(2, (int)(vibrato * Math.Max(duration, 0f)));
         keys = new Vector2[segments + 1];
         randomness = Math.Clamp(randomness, 0f, 180f);
-        float angle = Rand.Range(0f, 360f);
+        float angle = Rand.Visual.Range(0f, 360f);
         for (int k = 1; k < segments; k++)
         {
-            if (k > 1) angle = angle - 180f + Rand.Range(-randomness, randomness);
+            if (k > 1) angle = angle - 180f + Rand.Visual.Range(-randomness, randomness);
             float fade = fadeOut ? 1f - (k - 1) / (float)(segments - 1) : 1f;
             float rad = angle * MathF.PI / 180f;
             keys[k] = oneAxis

@@ -9,6 +9,12 @@ public enum CanvasScaleMode
     Fit,
     /// <summary>Same scale as Fit, but the canvas grows to cover the whole window (no bars).</summary>
     Expand,
+    /// <summary>
+    /// The canvas covers the whole window; its scale blends the width ratio and the height ratio of the window to
+    /// the reference area by <see cref="Canvas.matchWidthOrHeight"/> (0 follows the width, 1 the height, 0.5 the
+    /// geometric mean of the two), so the canvas grows along one side and may shrink along the other.
+    /// </summary>
+    ScaleWithScreenSize,
 }
 
 /// <summary>
@@ -20,8 +26,16 @@ public enum CanvasScaleMode
 public sealed class Canvas : Component
 {
     public int sortingOrder;
+    /// <summary>
+    /// The size of the interface's elements (a player's setting, 1 = as laid out): each top-level element — a child of
+    /// the canvas, or of a screen that covers the whole canvas — is drawn and hit-tested scaled about its pivot, growing
+    /// only as far as it stays inside the canvas. Backgrounds that stretch over their parent are left as they are.
+    /// </summary>
+    public float elementScale = 1f;
     public Vector2 referenceResolution = new(1080, 1920);
     public CanvasScaleMode scaleMode = CanvasScaleMode.Fit;
+    /// <summary>With <see cref="CanvasScaleMode.ScaleWithScreenSize"/>: 0 matches the width, 1 the height.</summary>
+    public float matchWidthOrHeight;
 
     internal int registerOrder;
     internal readonly List<UIDrawOp> ops = new();
@@ -34,8 +48,15 @@ public sealed class Canvas : Component
         {
             float rx = referenceResolution.X <= 0 ? 1 : referenceResolution.X;
             float ry = referenceResolution.Y <= 0 ? 1 : referenceResolution.Y;
-            float s = MathF.Min(Screen.width / rx, Screen.height / ry);
-            return s > 0 ? s : 1e-6f;
+            float s;
+            if (scaleMode == CanvasScaleMode.ScaleWithScreenSize && Screen.width > 0 && Screen.height > 0)
+            {
+                float m = Math.Clamp(matchWidthOrHeight, 0f, 1f);
+                float logW = MathF.Log2(Screen.width / rx), logH = MathF.Log2(Screen.height / ry);
+                s = MathF.Pow(2f, logW + (logH - logW) * m);
+            }
+            else s = MathF.Min(Screen.width / rx, Screen.height / ry);
+            return s > 0 && float.IsFinite(s) ? s : 1e-6f;
         }
     }
 

@@ -103,7 +103,7 @@ internal struct UIHitItem
 /// above the hit. It draws every canvas on the render overlay hook. Installing is idempotent; canvases
 /// install it themselves.
 /// </summary>
-public static class UISystem
+public static partial class UISystem
 {
     static readonly List<Canvas> canvases = new();
     static int registerCounter;
@@ -154,6 +154,7 @@ public static class UISystem
         hasLastPosition = false;
         selected = null;
         dragThreshold = 10f;
+        ResetNavigation();
     }
 
     internal static void Register(Canvas c)
@@ -289,18 +290,56 @@ public static class UISystem
     {
         if (forDraw) c.ops.Clear();
         else c.hits.Clear();
-        Visit(c, c.node, Matrix3x2.Identity, 0, 1f, true, false, default, forDraw, true);
+        Visit(c, c.node, Matrix3x2.Identity, 0, 1f, true, false, default, forDraw, true, 0, false);
+    }
+
+    static bool Stretches(RectTransform r) => r.anchorMin == Vector2.Zero && r.anchorMax == Vector2.One;
+
+    /// <summary>The element scale a top-level element may take: the canvas's, but no more than keeps it inside the canvas.</summary>
+    static float ElementScale(Canvas c, RectTransform r, Matrix3x2 parentM)
+    {
+        float want = float.IsFinite(c.elementScale) ? Math.Clamp(c.elementScale, 0.5f, 2f) : 1f;
+        r.elementScale = 1f;
+        if (want == 1f || Stretches(r)) return 1f;
+        if (want < 1f) return want;
+        var m0 = r.LocalMatrix(false) * parentM;
+        var b = UIMath.Bounds(r.LocalRect, m0);
+        var size = c.size;
+        float px = m0.M31, py = m0.M32;
+        float s = want;
+        if (b.xMin < px) s = MathF.Min(s, px / (px - b.xMin));
+        if (b.xMax > px) s = MathF.Min(s, (size.X - px) / (b.xMax - px));
+        if (b.yMin < py) s = MathF.Min(s, py / (py - b.yMin));
+        if (b.yMax > py) s = MathF.Min(s, (size.Y - py) / (b.yMax - py));
+        return float.IsFinite(s) ? Math.Max(1f, s) : 1f;
+    }
+
+    /// <summary>A child of the canvas that covers all of it: a screen, whose children are the elements.</summary>
+    static bool IsScreen(Canvas c, RectTransform r, Matrix3x2 parentM)
+    {
+        if (Stretches(r)) return true;
+        var b = UIMath.Bounds(r.LocalRect, r.LocalMatrix(false) * parentM);
+        var size = c.size;
+        return b.xMin <= 0.5f && b.yMin <= 0.5f && b.xMax >= size.X - 0.5f && b.yMax >= size.Y - 0.5f;
     }
 
     static void Visit(Canvas c, Node n, Matrix3x2 parentM, float parentRot, float alpha, bool blocks,
-        bool hasClip, Rect clip, bool forDraw, bool isRoot)
+        bool hasClip, Rect clip, bool forDraw, bool isRoot, int depth, bool parentIsScreen)
     {
         if (!n.ActiveSelf || n.isDestroyed) return;
         var r = UI.EnsureRect(n);
         Matrix3x2 m;
         float rot;
+        bool screen = false;
         if (isRoot) { m = c.RootMatrix(); rot = 0; }
-        else { m = r.LocalMatrix(forDraw) * parentM; rot = parentRot + n.localRotation; }
+        else
+        {
+            r.elementScale = 1f;
+            if (depth == 1 && IsScreen(c, r, parentM)) screen = true;
+            else if (depth == 1 || (depth == 2 && parentIsScreen)) r.elementScale = ElementScale(c, r, parentM);
+            m = r.LocalMatrix(forDraw) * parentM;
+            rot = parentRot + n.localRotation;
+        }
 
         var comps = n.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -340,7 +379,7 @@ public static class UISystem
 
         var ch = n.Children;
         for (int i = 0; i < ch.Count; i++)
-            Visit(c, ch[i], m, rot, alpha, blocks, hasClip, clip, forDraw, false);
+            Visit(c, ch[i], m, rot, alpha, blocks, hasClip, clip, forDraw, false, depth + 1, screen);
 
         if (pushed && forDraw) c.ops.Add(new UIDrawOp { kind = UIDrawOp.Pop });
     }
@@ -393,6 +432,7 @@ public static class UISystem
             }
             ctx.End();
         }
+        DrawFocusRing(r);
     }
 
     // ---------- events ----------
@@ -427,6 +467,7 @@ public static class UISystem
             var target = FindHandler<IScrollHandler>(over);
             if (target != null) Execute<IScrollHandler>(target, static h => h.OnScroll(pointer));
         }
+        NavigationUpdate();
     }
 
     static void UpdateCanvasUnits()

@@ -19,6 +19,9 @@ public sealed class RectTransform
 
     /// <summary>Extra draw-only scale about the pivot (a pressed button shrinks a little). Hit tests ignore it.</summary>
     internal float pressScale = 1f;
+    /// <summary>The canvas's element scale as it applies to this node (see <see cref="Canvas.elementScale"/>); 1 for
+    /// nodes that are not top-level elements. Set by the UI pass; drawing and hit tests both use it.</summary>
+    internal float elementScale = 1f;
     // Layout scratch: preferred size cached for one layout pass.
     internal int layoutStamp;
     internal Vector2 layoutPreferred;
@@ -161,6 +164,7 @@ public sealed class RectTransform
     internal Matrix3x2 LocalMatrix(bool withPress)
     {
         var s = node.localScale;
+        if (elementScale != 1f) s *= elementScale;
         if (withPress && pressScale != 1f) s *= pressScale;
         var m = Matrix3x2.CreateScale(s);
         if (node.localRotation != 0) m *= Matrix3x2.CreateRotation(node.localRotation * MathF.PI / 180f);

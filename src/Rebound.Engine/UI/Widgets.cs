@@ -42,7 +42,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     public SelectableState currentState =>
         !IsInteractable() ? SelectableState.Disabled
         : isPointerDown && isPointerInside ? SelectableState.Pressed
-        : isPointerInside ? SelectableState.Highlighted
+        : isPointerInside || (UISystem.focusVisible && UISystem.focused == node) ? SelectableState.Highlighted
         : SelectableState.Normal;
 
     protected internal override void Awake()
@@ -101,14 +101,21 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     public virtual void OnDeselect() => hasSelection = false;
 }
 
-/// <summary>A push button: <see cref="onClick"/> fires when the pointer comes up over the button it went down on.</summary>
-public class Button : Selectable, IPointerClickHandler
+/// <summary>A push button: <see cref="onClick"/> fires when the pointer comes up over the button it went down on,
+/// or when it is pressed from the keyboard or a gamepad while it has the focus.</summary>
+public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public UIEvent onClick = new();
 
     public Button() => pressedScale = 0.95f;
 
     public virtual void OnPointerClick(PointerEventData e)
+    {
+        if (!isActiveAndEnabled || !IsInteractable()) return;
+        onClick.Invoke();
+    }
+
+    public virtual void OnSubmit()
     {
         if (!isActiveAndEnabled || !IsInteractable()) return;
         onClick.Invoke();
@@ -122,7 +129,7 @@ public class Button : Selectable, IPointerClickHandler
 }
 
 /// <summary>An on/off switch with a checkmark graphic shown while on; in a <see cref="ToggleGroup"/> at most one is on.</summary>
-public class Toggle : Selectable, IPointerClickHandler
+public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     bool on;
     ToggleGroup? grp;
@@ -179,6 +186,12 @@ public class Toggle : Selectable, IPointerClickHandler
     }
 
     public virtual void OnPointerClick(PointerEventData e)
+    {
+        if (!isActiveAndEnabled || !IsInteractable()) return;
+        isOn = !isOn;
+    }
+
+    public virtual void OnSubmit()
     {
         if (!isActiveAndEnabled || !IsInteractable()) return;
         isOn = !isOn;
@@ -250,8 +263,22 @@ public sealed class ToggleGroup : Component
 public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
 
 /// <summary>A value between <see cref="minValue"/> and <see cref="maxValue"/> set by dragging along the slider.</summary>
-public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler, IMoveHandler
 {
+    /// <summary>Share of the range one left or right step moves while the slider has the focus (a tenth of that with Shift).</summary>
+    public float keyStep = 0.05f;
+
+    public bool OnMove(int side, bool fine)
+    {
+        if (!IsInteractable()) return false;
+        float step = (maxValue - minValue) * keyStep * (fine ? 0.2f : 1f);
+        if (wholeNumbers) step = MathF.Max(1f, MathF.Round(MathF.Abs(step))) * MathF.Sign(step == 0 ? 1 : step);
+        // Right raises the value on a slider that grows to the right (and up); one that grows the other way turns it round.
+        bool reversed = direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+        value += (reversed ? -side : side) * step;
+        return true;
+    }
+
     /// <summary>Stretched to the value (its anchors are set along the slider's axis).</summary>
     public Node? fill;
     /// <summary>Placed at the value.</summary>
@@ -488,8 +515,10 @@ public enum InputContentType { Standard, IntegerNumber, DecimalNumber }
 /// A one-line text input. A click focuses it; typed characters append, Backspace deletes the last one,
 /// Return (or Escape, or a press elsewhere) ends the edit and fires <see cref="onEndEdit"/>.
 /// </summary>
-public class InputField : Selectable, IPointerClickHandler
+public class InputField : Selectable, IPointerClickHandler, ISubmitHandler
 {
+    public void OnSubmit() => ActivateInputField();
+
     public Label? textComponent;
     /// <summary>Shown while the text is empty.</summary>
     public Graphic? placeholder;

@@ -9,7 +9,7 @@ namespace Rebound;
 /// game then sees an ordinary drag, release or tap. It aims at the most dangerous block (the one closest to
 /// the warning line) or now and then at another one, uses the four items through the HUD's item buttons,
 /// clicks skip and speed-up, takes the revive and reborn offers on the game-over screen and starts the next
-/// run. All its choices come from <see cref="Rand"/>, so a seed replays the same game.
+/// run. All its choices come from its own stream seeded from <see cref="Rand"/>, so a seed replays the same game.
 /// </summary>
 public sealed partial class AutoPlayer
 {
@@ -70,7 +70,15 @@ public sealed partial class AutoPlayer
     bool speedAsked;
     bool offeredRevive, offeredReborn;
 
-    public AutoPlayer(Settings? settings = null) => this.settings = settings ?? new Settings();
+    /// <summary>The player's own choices: a stream apart from the game's, so that a recorded game replays
+    /// without the player (seeded from the game's seed, so one seed still plays one game).</summary>
+    readonly RandomStream rng;
+
+    public AutoPlayer(Settings? settings = null)
+    {
+        this.settings = settings ?? new Settings();
+        rng = new RandomStream(Rand.Seed ^ 0x2a17);
+    }
 
     /// <summary>Runs <see cref="Tick"/> every frame of <paramref name="host"/> after its own input was read.</summary>
     public void Attach(GameHost host)
@@ -250,7 +258,7 @@ public sealed partial class AutoPlayer
         Node? target = null;
         if (field != null && field.blockLst.Count > 0)
         {
-            bool danger = Rand.Range(0, 100) < settings.dangerAim;
+            bool danger = rng.Range(0, 100) < settings.dangerAim;
             if (danger)
             {
                 foreach (var b in field.blockLst)
@@ -260,10 +268,10 @@ public sealed partial class AutoPlayer
                     if (target == null || b.position.Y > target.position.Y) target = b;
                 }
             }
-            if (target == null) target = field.blockLst[Rand.Range(0, field.blockLst.Count)];
+            if (target == null) target = field.blockLst[rng.Range(0, field.blockLst.Count)];
         }
-        float jitter = Rand.Range(-3f, 3f);
-        if (target == null) return Rand.Range(-70f, 70f);
+        float jitter = rng.Range(-3f, 3f);
+        if (target == null) return rng.Range(-70f, 70f);
         var d = target.position - from;
         if (d.Y > -0.2f) d.Y = -0.2f;
         float a = MathF.Atan2(d.X, -d.Y) * 180f / MathF.PI + jitter;

@@ -262,11 +262,20 @@ public static class Soak
     /// </summary>
     public static int ResumeChild(GameHost host, string snapshotPath)
     {
+        // The tool's own findings go to the console as well as the log (the log alone says nothing to its caller).
+        static int Fail(int code, string why)
+        {
+            Log.Error("resume: " + why);
+            Console.Error.WriteLine("rebound-game: --soak-resume: " + why);
+            return code;
+        }
+        string where = PrefStore.FilePath ?? "the store";
+        if (PrefStore.GetInt("isSave", 0) != 1) return Fail(4, $"no saved run in {where}");
         bool Ready() => GameMgr.getInst()?.curGameState == gameState.canShoot || GameMgr.getInst()?.curGameState == gameState.mainUI;
-        if (!RunUntil(host, Ready, 1200)) { Log.Error("resume: the game did not come up"); return 3; }
+        if (!RunUntil(host, Ready, 1200)) return Fail(3, "the game did not come up");
         host.RunFrames(5);
         var gm = GameMgr.getInst()!;
-        if (PrefStore.GetInt("isSave", 0) != 1) { Log.Error("resume: no saved run in the store"); return 4; }
+        if (PrefStore.GetInt("isSave", 0) != 1) return Fail(4, $"no saved run in {where}");
         Resume(gm);
         int settledFrames = 0;
         bool settled = RunUntil(host, () =>
@@ -274,7 +283,7 @@ public static class Soak
             settledFrames = GameMgr.getInst()?.curGameState == gameState.canShoot ? settledFrames + 1 : 0;
             return settledFrames >= 10;
         }, 1200);
-        if (!settled) { Log.Error("resume: the resumed run never became ready to shoot"); return 5; }
+        if (!settled) return Fail(5, "the resumed run never became ready to shoot");
         File.WriteAllText(snapshotPath, SoakSnapshot.Take().ToText());
         return 0;
     }

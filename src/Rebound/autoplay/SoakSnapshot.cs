@@ -6,8 +6,8 @@ namespace Rebound;
 
 /// <summary>
 /// What a player would notice of a run between two shots: round, score, stage, fleet counts, diamonds, the gold
-/// collected in the run and every block (kind, number, place). A run saved and resumed must come back with the
-/// same snapshot.
+/// collected in the run and every block (kind, number, resting place; blocks flying out are gone already). A run
+/// saved and resumed must come back with the same snapshot.
 /// </summary>
 public sealed record SoakSnapshot(int round, int score, int stage, int balls, int bigBalls, int diamonds, IReadOnlyList<string> blocks, int runGold = 0)
 {
@@ -23,8 +23,9 @@ public sealed record SoakSnapshot(int round, int score, int stage, int balls, in
             foreach (var n in field.blockLst)
             {
                 var b = n.GetComponent<Block>();
-                if (b == null || n.isDestroyed) continue;
-                var p = n.localPosition;
+                if (b == null || n.isDestroyed || b.leaving) continue;
+                // Where the block stands once its move or rise is over, as the save keeps it.
+                var p = field.node.InverseTransformPoint(new System.Numerics.Vector2(n.position.X, b.savedWorldY));
                 blocks.Add(string.Create(CultureInfo.InvariantCulture,
                     $"{(int)b.btype}:{(int)b.curNum}@{MathF.Round(p.X, 1):0.0},{MathF.Round(p.Y, 1):0.0}"));
             }
@@ -74,6 +75,20 @@ public sealed record SoakSnapshot(int round, int score, int stage, int balls, in
         return new SoakSnapshot(round.Value, score.Value, stage.Value, balls.Value, big.Value, dia.Value, blocks, gold.Value);
     }
 
+    /// <summary>Whether the blocks are a single row at the spawn row (within its jitter), as a new row is laid out.</summary>
+    static bool IsOneNewRow(IReadOnlyList<string> row)
+    {
+        if (row.Count == 0 || row.Count > 6) return false;
+        float spawnY = BlockControl.inst?.startPos6.Y ?? -3.2f;
+        foreach (var b in row)
+        {
+            int comma = b.LastIndexOf(',');
+            if (comma < 0 || !float.TryParse(b[(comma + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)) return false;
+            if (MathF.Abs(y - spawnY) > 0.25f) return false;
+        }
+        return true;
+    }
+
     /// <summary>Every difference from <paramref name="other"/>, one line each; empty when they agree.</summary>
     public List<string> Diff(SoakSnapshot other)
     {
@@ -86,6 +101,8 @@ public sealed record SoakSnapshot(int round, int score, int stage, int balls, in
         Cmp("big balls", bigBalls, other.bigBalls);
         Cmp("diamonds", diamonds, other.diamonds);
         Cmp("run gold", runGold, other.runGold);
+        // A field saved while empty comes back with the next row laid out at the spawn row.
+        if (blocks.Count == 0 && IsOneNewRow(other.blocks)) return d;
         var missing = blocks.Except(other.blocks).ToList();
         var extra = other.blocks.Except(blocks).ToList();
         if (blocks.Count != other.blocks.Count) d.Add($"blocks: {blocks.Count} then {other.blocks.Count}");

@@ -66,7 +66,7 @@ public sealed class Ball : Component
         }
         oriScale = node.localScale.X;
         trail = node.Find("trail")?.GetComponent<Trail>();
-        sprite = GetComponent<Renderer>();
+        sprite = look();
         hitPow = 1;
     }
 
@@ -202,6 +202,41 @@ public sealed class Ball : Component
         node.localScale = new Vector2(oriScale, oriScale);
         fleet.bigBallNum -= 1;
         if (havaTrail) trail?.changeOriHeight();
+    }
+
+    /// <summary>The renderer that draws the ball: its skin picture when it has one, else the plain disc.</summary>
+    Renderer? look()
+    {
+        var pic = GetComponent<SpriteRenderer>();
+        if (pic != null && pic.enabled && pic.sprite != null) return pic;
+        return GetComponent<ShapeRenderer>() ?? (Renderer?)pic;
+    }
+
+    /// <summary>Draws the ball with a skin picture (a disc one unit across), or as the plain disc for none.</summary>
+    public void showSkin(Texture? picture)
+    {
+        var shape = GetComponent<ShapeRenderer>();
+        var pic = GetComponent<SpriteRenderer>();
+        var tint = (sprite ?? look())?.color ?? Color.White;
+        if (picture == null)
+        {
+            if (pic != null) pic.enabled = false;
+            if (shape != null) shape.enabled = true;
+        }
+        else
+        {
+            if (pic == null)
+            {
+                pic = node.AddComponent<SpriteRenderer>();
+                pic.size = Vector2.One;
+                pic.sortingOrder = shape?.sortingOrder ?? 20;
+            }
+            pic.sprite = picture;
+            pic.enabled = true;
+            if (shape != null) shape.enabled = false;
+        }
+        sprite = look();
+        if (sprite != null) sprite.color = tint;
     }
 
     public void changeColor(bool isYellow)

@@ -11,9 +11,6 @@ public sealed partial class BallsControl
     /// <summary>The skin last applied to the fleet.</summary>
     public int curSkinId = 1;
 
-    /// <summary>Set by the skin store to draw a skin's picture on a ball; without it a skin is drawn as a ring.</summary>
-    public static Action<Ball, SkinInfo?>? skinPainter;
-
     // ---------- save and restore ----------
 
     /// <summary>
@@ -34,24 +31,33 @@ public sealed partial class BallsControl
         PrefStore.SetInt("totalBalls", i);
     }
 
-    /// <summary>Rebuilds the fleet from the save (after <see cref="clear"/>): every ball back in the pool, the first on the launch point.</summary>
+    /// <summary>The most balls the fleet is ever built with (a start, a restore): its ball limit and its bonus-ball limit.</summary>
+    public int maxFleetBalls => maxBalls + maxTempBall;
+
+    /// <summary>
+    /// Rebuilds the fleet from the save (after <see cref="clear"/>): every ball back in the pool, the first on the
+    /// launch point. The stored count is not trusted: at most <see cref="maxFleetBalls"/> are built, and an
+    /// entry without its ball id is skipped; what is dropped is logged in one line.
+    /// </summary>
     public void loadSave()
     {
-        int n = PrefStore.GetInt("totalBalls", 0);
-        if (n <= 0)
+        int stored = PrefStore.GetInt("totalBalls", 0);
+        if (stored <= 0)
         {
             myStart();
             return;
         }
-        totalBalls = n;
-        curTime = PrefStore.GetInt("curTime", 0);
-        adsBallNum = PrefStore.GetInt("adsBallNum", 0);
+        int n = Math.Min(stored, maxFleetBalls);
+        curTime = Math.Max(0, PrefStore.GetInt("curTime", 0));
+        adsBallNum = Math.Clamp(PrefStore.GetInt("adsBallNum", 0), 0, n);
         curTempBall = 0;
         bigBallNum = 0;
         gm.canSave = true;
         readyBalls.Clear();
+        int missing = 0;
         for (int i = 0; i < n; i++)
         {
+            if (!StoredValues.TryGetInt("ballID" + i, out _)) { missing++; continue; }
             var b = newBall(0);
             if (b == null) break;
             b.node.localPosition = getRandomStartPos();
@@ -59,6 +65,16 @@ public sealed partial class BallsControl
             b.loadSave(i);
             readyBalls.Add(b);
         }
+        if (stored > n || missing > 0)
+            Log.Error($"resume: the saved fleet lists {stored} balls; built {readyBalls.Count}" +
+                (stored > n ? $" (at most {maxFleetBalls})" : "") +
+                (missing > 0 ? $", {missing} without a ball id skipped" : ""));
+        if (readyBalls.Count == 0)
+        {
+            myStart();
+            return;
+        }
+        totalBalls = readyBalls.Count;
         startEnd();
     }
 
@@ -139,7 +155,7 @@ public sealed partial class BallsControl
             totalBalls += 1;
             b.ID = totalBalls;
             readyBalls.Add(b);
-            if (curSkinId != 1 || skinPainter != null) applySkin(b, curSkinId, findSkin(curSkinId));
+            applySkin(b, curSkinId, findSkin(curSkinId));
             dropIntoPool(b);
         }
         if (eff != null)
@@ -207,23 +223,11 @@ public sealed partial class BallsControl
         return data.getDataById(skinId);
     }
 
+    /// <summary>Draws a ball with the skin's picture ("picture/skin/" + its image name); a skin missing from the
+    /// table leaves the plain disc.</summary>
     static void applySkin(Ball b, int skinId, SkinInfo? info)
     {
         b.havaTrail = skinId == 1;
-        if (skinPainter != null)
-        {
-            skinPainter(b, info);
-            return;
-        }
-        // The ball's colour is its tint (yellow while it rolls home), so the skin is drawn around it.
-        var shape = b.GetComponent<ShapeRenderer>();
-        if (shape == null) return;
-        if (skinId == 1 || info == null)
-        {
-            shape.outlineWidth = 0;
-            return;
-        }
-        shape.outlineWidth = 0.14f;
-        shape.outlineColor = Color.Hex(info.accentColor.Length > 0 ? info.accentColor : info.mainColor);
+        b.showSkin(info != null ? SkinPictures.Of(info) : null);
     }
 }

@@ -28,7 +28,9 @@ public sealed partial class BallsControl : Component
     public Node? readyPointOne, readyPointTwo;
     public Node? adsBallEffect;
     public Label? timeTxt;
-    public int maxBalls = 70;
+    /// <summary>The fleet's ball limit as the scene sets it (pickups stop adding balls there).</summary>
+    public const int DefaultMaxBalls = 70;
+    public int maxBalls = DefaultMaxBalls;
     public int maxTempBall = 30;
     public int curTempBall;
     public float showSpeedBtnTime = 5, curSpeedBtnTime = 5;
@@ -52,11 +54,34 @@ public sealed partial class BallsControl : Component
         set { big = value; GameMgr.getInst()?.raiseChangeBallNumEvent(); }
     }
 
-    protected override void Awake() => inst = this;
+    protected override void Awake()
+    {
+        inst = this;
+        var g = GameMgr.getInst();
+        if (g != null) g.ballsTimeTxt = getTimeTxt;
+    }
+
+    /// <summary>Local height of the pool's floor: the pool area (see <see cref="getRandomStartPos"/>) starts here.</summary>
+    public const float PoolFloorLocalY = 4.5f;
+
+    /// <summary>On a tall screen the fleet shrinks to the tall-screen scale. The pool area is in the fleet's own
+    /// space, so the node also follows the frame, which narrows in x only: x scales with it, and y moves so that
+    /// the pool's floor stays where it was.</summary>
+    protected override void Start()
+    {
+        if (DeviceUtil.curScreenType != ScreenType.Screen_2k) return;
+        float k = DeviceUtil.screen2kScale;
+        node.localScale = new Vector2(k, k);
+        node.localPosition = TallScreenPosition(node.localPosition, k);
+    }
+
+    public static Vector2 TallScreenPosition(Vector2 p, float k) => new(p.X * k, p.Y + PoolFloorLocalY * (1 - k));
 
     protected override void OnDestroy()
     {
         if (inst == this) inst = null;
+        var g = GameMgr.getInst();
+        if (g != null && g.ballsTimeTxt == getTimeTxt) g.ballsTimeTxt = null;
     }
 
     static GameMgr gm => GameMgr.getInst()!;
@@ -72,11 +97,15 @@ public sealed partial class BallsControl : Component
         adsBallNum = 0;
         gm.canSave = true;
         gm.tempDiamondNum = 0;
-        var stage = GameDataMgr.getInst().newLevelData.getDataById(gm.curLevelNum);
-        int baseNum = gm.curGameMode == GameMode.level
-            ? gm.levelData.ballStartNum
-            : (int)GameDataMgr.inst!.getItemAddition(ItemType.ballAddNum);
         int bigNum = (int)GameDataMgr.inst!.getItemAddition(ItemType.bigBallNum);
+        if (gm.curGameMode == GameMode.level)
+        {
+            // A level starts with its own ball count: the endless stage's extra start balls are not the level's.
+            buildPool(gm.levelData.curLevelData?.ballStartNum ?? 1, bigNum);
+            return;
+        }
+        var stage = GameDataMgr.getInst().newLevelData.getDataById(gm.curLevelNum);
+        int baseNum = (int)GameDataMgr.inst!.getItemAddition(ItemType.ballAddNum);
         buildPool(baseNum + (stage?.startBall ?? 0), bigNum);
     }
 
@@ -84,6 +113,8 @@ public sealed partial class BallsControl : Component
     /// lists every ball under the fleet node as ready, and puts the first on the launch point.</summary>
     void buildPool(int count, int big)
     {
+        // Upgrade bonuses and stage balls come from tables: the fleet never starts beyond what it can hold.
+        count = Math.Min(count, maxFleetBalls);
         for (int i = 0; i < count; i++)
         {
             var b = newBall(0);

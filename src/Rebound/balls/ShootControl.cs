@@ -83,12 +83,7 @@ public sealed class ShootControl : Component
         bool held = Input.GetMouseButton(0);
         var state = gm.curGameState;
 
-        if (gm.canAddSpeed && released && (state == gameState.startRun || state == gameState.ballRuning))
-        {
-            Time.timeScale = timeScale;
-            UIcontroller.inst?.showAddSpeedAni(true);
-            BallsControl.inst?.setAddSpeedBalls();
-        }
+        if (gm.canAddSpeed && released && (state == gameState.startRun || state == gameState.ballRuning)) speedUp();
         var p = Input.mousePosition;
         // A press that began on a widget belongs to the widget until it is released, wherever it is dragged.
         if (Input.GetMouseButtonDown(0) && !indrag)
@@ -105,13 +100,7 @@ public sealed class ShootControl : Component
         if (held)
         {
             indrag = true;
-            foreach (var m in shootBalls) m.SetActive(true);
-            float dx = p.X - oriScreenPos.X;
-            distance = dx;
-            angle = AngleFor(dx, oriScreenPos.X);
-            node.localRotation = angle;
-            float rad = angle * MathF.PI / 180f;
-            shootDir = new Vector2(MathF.Sin(rad), -MathF.Cos(rad));
+            aimWithOffset(p.X - oriScreenPos.X);
             float v = Screen.height == 0 ? 1 : p.Y / Screen.height;
             float s = 1;
             if (v < 0.5f)
@@ -124,17 +113,48 @@ public sealed class ShootControl : Component
         else if (released)
         {
             indrag = false;
-            foreach (var m in shootBalls) m.SetActive(false);
-            BlockControl.getInst().resetCombo();
-            gm.setGameState(gameState.startRun);
-            BallsControl.inst?.startShoot(shootDir);
-            round += 1;
-            RunGameUI.inst?.updateRoundTxt(round);
+            launch();
         }
     }
 
+    /// <summary>Aims as a pointer <paramref name="dx"/> pixels right of the launcher does (left when negative): the
+    /// markers show, the launcher turns along the aim curve and the launch direction follows.</summary>
+    public void aimWithOffset(float dx)
+    {
+        foreach (var m in shootBalls) m.SetActive(true);
+        distance = dx;
+        angle = AngleFor(dx, oriScreenPos.X);
+        node.localRotation = angle;
+        float rad = angle * MathF.PI / 180f;
+        shootDir = new Vector2(MathF.Sin(rad), -MathF.Cos(rad));
+    }
+
+    /// <summary>Launches the stream along the aim: the markers hide, the combo resets, the round counts.</summary>
+    public void launch()
+    {
+        var gm = GameMgr.getInst();
+        if (gm == null) return;
+        foreach (var m in shootBalls) m.SetActive(false);
+        BlockControl.getInst().resetCombo();
+        gm.setGameState(gameState.startRun);
+        BallsControl.inst?.startShoot(shootDir);
+        round += 1;
+        RunGameUI.inst?.updateRoundTxt(round);
+    }
+
+    /// <summary>The speed-up, as a release during the flight asks for it once it is available.</summary>
+    public void speedUp()
+    {
+        Time.timeScale = timeScale;
+        UIcontroller.inst?.showAddSpeedAni(true);
+        BallsControl.inst?.setAddSpeedBalls();
+    }
+
+    /// <summary>The highest round a stored value may give (far beyond any real run; keeps block numbers and scores in range).</summary>
+    public const int MaxRound = 10000;
+
     public void save() => PrefStore.SetInt("round", round);
-    public void loadSave() => round = PrefStore.GetInt("round", 1);
-    public void halfStart() => round = (int)MathF.Ceiling(PrefStore.GetInt("bestRound", 0) * 0.5f);
+    public void loadSave() => round = StoredValues.GetClamped("round", 1, 1, MaxRound);
+    public void halfStart() => round = (int)MathF.Ceiling(StoredValues.GetClamped("bestRound", 0, 0, MaxRound) * 0.5f);
     public void clear() => round = 1;
 }

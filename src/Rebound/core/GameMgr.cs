@@ -56,7 +56,9 @@ public sealed class GameMgr : Component
     public Node? tempParentTr;
 
     /// <summary>Highest level of each upgrade track, indexed by <see cref="ItemType"/>.</summary>
-    public int[] itemMaxLevel = { 30, 30, 30, 20 };
+    public int[] itemMaxLevel = (int[])DefaultItemMaxLevel.Clone();
+    /// <summary>The scene's upgrade caps (the upgrade table must go one row past the highest).</summary>
+    public static readonly int[] DefaultItemMaxLevel = { 30, 30, 30, 20 };
     /// <summary>Rival growth factors, parallel to <see cref="paramaterByRanking"/>: the better the player's best
     /// rank, the faster the rivals climb.</summary>
     public float[] rankParamaters = { 2.0f, 1.6f, 1.3f, 1.1f, 1.0f, 0.8f };
@@ -109,12 +111,13 @@ public sealed class GameMgr : Component
     {
         inst = this;
         curGameState = gameState.mainUI;
-        diamondNum = PrefStore.GetInt("diamondNum", 0);
+        // A balance or a stock below zero is not something the game can have made: it reads as none.
+        diamondNum = Math.Max(0, PrefStore.GetInt("diamondNum", 0));
         totalPlayNum = PrefStore.GetInt("totalPlayNum", 0);
-        lightItemCount = PrefStore.GetInt("lightItemCount", 2);
-        bombItemCount = PrefStore.GetInt("bombItemCount", 2);
-        iceItemCount = PrefStore.GetInt("iceItemCount", 2);
-        dogItemCount = PrefStore.GetInt("dogItemCount", 2);
+        lightItemCount = Math.Max(0, PrefStore.GetInt("lightItemCount", 2));
+        bombItemCount = Math.Max(0, PrefStore.GetInt("bombItemCount", 2));
+        iceItemCount = Math.Max(0, PrefStore.GetInt("iceItemCount", 2));
+        dogItemCount = Math.Max(0, PrefStore.GetInt("dogItemCount", 2));
         GameDataUtils.isNewDay();
         enterGameTimeStamp = Now;
     }
@@ -145,7 +148,7 @@ public sealed class GameMgr : Component
     /// <summary>Adds (or with a negative number, takes) diamonds; no floor and no HUD refresh.</summary>
     public void addDiamond(int num)
     {
-        diamondNum += num;
+        diamondNum = Counts.Add(diamondNum, num);
         PrefStore.SetInt("diamondNum", diamondNum);
     }
 
@@ -173,10 +176,10 @@ public sealed class GameMgr : Component
     {
         switch (type)
         {
-            case blockType.laserH: lightItemCount = Math.Max(0, lightItemCount + num); PrefStore.SetInt("lightItemCount", lightItemCount); break;
-            case blockType.bomb: bombItemCount = Math.Max(0, bombItemCount + num); PrefStore.SetInt("bombItemCount", bombItemCount); break;
-            case blockType.ice: iceItemCount = Math.Max(0, iceItemCount + num); PrefStore.SetInt("iceItemCount", iceItemCount); break;
-            case blockType.ironDog: dogItemCount = Math.Max(0, dogItemCount + num); PrefStore.SetInt("dogItemCount", dogItemCount); break;
+            case blockType.laserH: lightItemCount = Math.Max(0, Counts.Add(lightItemCount, num)); PrefStore.SetInt("lightItemCount", lightItemCount); break;
+            case blockType.bomb: bombItemCount = Math.Max(0, Counts.Add(bombItemCount, num)); PrefStore.SetInt("bombItemCount", bombItemCount); break;
+            case blockType.ice: iceItemCount = Math.Max(0, Counts.Add(iceItemCount, num)); PrefStore.SetInt("iceItemCount", iceItemCount); break;
+            case blockType.ironDog: dogItemCount = Math.Max(0, Counts.Add(dogItemCount, num)); PrefStore.SetInt("dogItemCount", dogItemCount); break;
         }
     }
 
@@ -237,7 +240,7 @@ public sealed class GameMgr : Component
     /// <summary>Bookkeeping at the start of every game (new, half start or resume).</summary>
     public void setStart()
     {
-        curLevelNum = PrefStore.GetInt("curLevel", 1);
+        curLevelNum = GameDataMgr.inst?.storedStage() ?? Math.Max(1, PrefStore.GetInt("curLevel", 1));
         gameStartTimeStamp = Now;
         addTotalPlayNum();
         pauseNum = 0;
@@ -246,8 +249,8 @@ public sealed class GameMgr : Component
 
     public void addTotalPlayNum()
     {
-        totalPlayNum += 1;
-        totalPlayNumNoSave += 1;
+        totalPlayNum = Counts.Add(totalPlayNum, 1);
+        totalPlayNumNoSave = Counts.Add(totalPlayNumNoSave, 1);
         if (totalPlayNum == 3) showBanner?.Invoke(true);
         PrefStore.SetInt("totalPlayNum", totalPlayNum);
     }
@@ -258,12 +261,12 @@ public sealed class GameMgr : Component
     {
         using (PrefStore.Atomic())
         {
-            int n = PrefStore.GetInt("historyNum", 0) + 1;
+            int n = Counts.Add(PrefStore.GetInt("historyNum", 0), 1);
             PrefStore.SetInt("historyNum", n);
             PrefStore.SetString("historyDate" + n, GameDataUtils.Clock().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture));
             PrefStore.SetString("historyScore" + n, score.ToString(CultureInfo.InvariantCulture));
             PrefStore.SetString("historyTime" + n, ballsTimeTxt?.Invoke() ?? "");
-            int pieces = PrefStore.GetInt("totalPiecesNum", 0) + (int)Math.Ceiling(score / 5000.0);
+            int pieces = Counts.Add(PrefStore.GetInt("totalPiecesNum", 0), (int)Math.Ceiling(score / 5000.0));
             Log.Info(">>>>>>>>>>>>>>>>skinPieces:" + pieces);
             PrefStore.SetInt("totalPiecesNum", pieces);
         }

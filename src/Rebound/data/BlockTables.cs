@@ -179,22 +179,33 @@ public sealed class BlockColorData
     public const int MaxNumber = 145;
 
     public List<BlockColorInfo> blockColorAllData = new();
+    /// <summary>The second table ("BlockColorBlind"): colours that stay apart under the common colour-vision deficiencies.</summary>
+    public List<BlockColorInfo> colourBlindData = new();
+    /// <summary>Blocks take their colours from the colour-blind table (a setting of the player's).</summary>
+    public static bool useColourBlind;
 
-    public void ReadData(IEnumerable<string[]> rows)
+    public void ReadData(IEnumerable<string[]> rows) => Read(rows, blockColorAllData);
+    public void ReadColourBlind(IEnumerable<string[]> rows) => Read(rows, colourBlindData);
+
+    static void Read(IEnumerable<string[]> rows, List<BlockColorInfo> into)
     {
         foreach (var row in rows)
         {
             var info = new BlockColorInfo();
             info.getData(row);
-            blockColorAllData.Add(info);
+            into.Add(info);
         }
     }
 
-    /// <summary>The colour of a block number: row number − 1 for 1 … 145, pure red above.</summary>
+    /// <summary>The colour of a block number: row number − 1 for 1 … 145, pure red above (the colour-blind table's
+    /// last colour there when that table is in use).</summary>
     public Color getColorByScore(int score)
     {
-        if (score > MaxNumber) return new Color(1f, 0f, 0f, 1f);
-        var c = blockColorAllData[score - 1];
-        return new Color(c.R, c.G, c.B, 1f);
+        var table = useColourBlind && colourBlindData.Count >= MaxNumber ? colourBlindData : blockColorAllData;
+        if (score > MaxNumber)
+            return ReferenceEquals(table, blockColorAllData) ? new Color(1f, 0f, 0f, 1f) : Of(table[MaxNumber - 1]);
+        return Of(table[Math.Max(1, score) - 1]);
     }
+
+    static Color Of(BlockColorInfo c) => new(c.R, c.G, c.B, 1f);
 }

@@ -77,15 +77,20 @@ public sealed class GameDataMgr : Component
 
     protected override void Awake()
     {
-        bigBallNumLv = PrefStore.GetInt("bigLv", 1);
-        ballAddNumLv = PrefStore.GetInt("addBallLv", 1);
-        itemAddLv = PrefStore.GetInt("itemAddLv", 1);
-        attackAddLv = PrefStore.GetInt("attackAddLv", 1);
-        curLanguageId = PrefStore.GetInt("languageID", (int)MyLanguage.EN);
         instance = this;
         node.DontDestroyOnLoad();
         Load();
+        // The stored levels index the upgrade table: each is kept inside the table's rows.
+        int levels = Math.Max(1, itemGradeData.itemAllData.Count);
+        bigBallNumLv = StoredValues.GetClamped("bigLv", 1, 1, levels);
+        ballAddNumLv = StoredValues.GetClamped("addBallLv", 1, 1, levels);
+        itemAddLv = StoredValues.GetClamped("itemAddLv", 1, 1, levels);
+        attackAddLv = StoredValues.GetClamped("attackAddLv", 1, 1, levels);
+        curLanguageId = StoredValues.GetClamped("languageID", (int)MyLanguage.EN, 0, LanguageInfo.LanguageCount - 1);
     }
+
+    /// <summary>The endless stage stored under "curLevel", kept inside the stage table's rows.</summary>
+    public int storedStage() => StoredValues.GetClamped("curLevel", 1, 1, Math.Max(1, maxGradeLevel));
 
     protected override void OnEnable()
     {
@@ -111,8 +116,9 @@ public sealed class GameDataMgr : Component
 
     /// <summary>
     /// Loads every table: the two rank tables of the scene settings, then the text, block-type, block-score,
-    /// new-ball correction, colour, skin, stage and upgrade tables. The first table that cannot be loaded stops
-    /// the load with one error line naming its file; the answer is false and <see cref="loadFailed"/> is set.
+    /// new-ball correction, colour, skin, stage and upgrade tables. The first table that cannot be loaded, or whose
+    /// content the game cannot play with, stops the load with one error line naming its file (and the row and
+    /// column of a bad cell); the answer is false and <see cref="loadFailed"/> is set.
     /// </summary>
     public bool Load()
     {
@@ -130,7 +136,7 @@ public sealed class GameDataMgr : Component
             Read("BlockScore", blockScoreData.ReadData) &&
             Read("ItemRateFix", itemRateFixData.ReadData) &&
             Read("BlockColor", colorData.ReadData) &&
-            CheckColorRows() &&
+            Read("BlockColorBlind", colorData.ReadColourBlind) &&
             Read("Skin", skinData.ReadData) &&
             Read("newLevelData", newLevelData.ReadData) &&
             Read("ItemGrade", itemGradeData.ReadData);
@@ -138,18 +144,13 @@ public sealed class GameDataMgr : Component
         return ok;
     }
 
+    /// <summary>Loads one table, checks its cells (see <see cref="TableRules"/>) and imports its rows.</summary>
     bool Read(string table, Action<IEnumerable<string[]>> import)
     {
-        if (!TableCsv.TryLoad(table, out var rows, out var error)) return Fail(error);
-        import(rows);
+        if (!TableCsv.TryLoadTable(table, out TableText text, out var error)) return Fail(error);
+        if (TableRules.Check(table, text) is string fault) return Fail(fault);
+        import(text.rows);
         return true;
-    }
-
-    bool CheckColorRows()
-    {
-        int n = colorData.blockColorAllData.Count;
-        if (n >= BlockColorData.MaxNumber) return true;
-        return Fail($"table file {TableCsv.PathOf("BlockColor")} needs {BlockColorData.MaxNumber} rows (one per block number), it has {n}");
     }
 
     bool Fail(string error)

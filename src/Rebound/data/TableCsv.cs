@@ -34,7 +34,18 @@ public static class TableCsv
     /// </summary>
     public static bool TryParse(string text, out List<string[]> rows, out string error)
     {
-        rows = new List<string[]>();
+        bool ok = TryParseTable(text, out TableText table, out error);
+        rows = table.rows;
+        return ok;
+    }
+
+    /// <summary>
+    /// Splits CSV text into its header and rows of cells, with the file row of each (the header is row 1).
+    /// Returns false with a short reason when the text is malformed or holds no header row.
+    /// </summary>
+    public static bool TryParseTable(string text, out TableText table, out string error)
+    {
+        table = new TableText();
         error = "";
         // Every quote of a well-formed file is paired (quoted fields open and close, inner quotes are doubled),
         // so an odd count means a field was left open.
@@ -50,16 +61,17 @@ public static class TableCsv
             {
                 var record = parser.Record;
                 if (record == null) continue;
-                if (header) { header = false; continue; }
+                if (header) { header = false; table.header = record; continue; }
                 if (AllBlank(record)) continue;
-                rows.Add(record);
+                table.rows.Add(record);
+                table.lines.Add(parser.Row);
             }
             if (header) { error = "no header row"; return false; }
             return true;
         }
         catch (CsvHelperException e)
         {
-            rows.Clear();
+            table = new TableText();
             error = "malformed CSV near row " + (e.Context?.Parser?.Row ?? 0);
             return false;
         }
@@ -71,20 +83,28 @@ public static class TableCsv
     /// </summary>
     public static bool TryLoad(string tableName, out List<string[]> rows, out string error)
     {
+        bool ok = TryLoadTable(tableName, out TableText table, out error);
+        rows = table.rows;
+        return ok;
+    }
+
+    /// <summary>Loads a table with its header and file rows (see <see cref="TryLoad(string, out List{string[]}, out string)"/>).</summary>
+    public static bool TryLoadTable(string tableName, out TableText table, out string error)
+    {
         var path = PathOf(tableName);
-        rows = new List<string[]>();
+        table = new TableText();
         var text = Assets.ReadText(path);
         if (text == null)
         {
             error = $"table file {path} is missing or unreadable";
             return false;
         }
-        if (!TryParse(text, out rows, out var why))
+        if (!TryParseTable(text, out table, out var why))
         {
             error = $"table file {path} is unreadable: {why}";
             return false;
         }
-        if (rows.Count == 0)
+        if (table.rows.Count == 0)
         {
             error = $"table file {path} has no rows";
             return false;
@@ -110,4 +130,13 @@ public static class TableCsv
         foreach (var c in record) if (!string.IsNullOrWhiteSpace(c)) return false;
         return true;
     }
+}
+
+/// <summary>A table as read from its file: the header's column names, the rows, and the file row of each.</summary>
+public sealed class TableText
+{
+    public string[] header = Array.Empty<string>();
+    public List<string[]> rows = new();
+    /// <summary>The file row (1-based, the header is row 1) of each entry of <see cref="rows"/>.</summary>
+    public List<int> lines = new();
 }

@@ -147,6 +147,63 @@ public static class TextId
     public const int SavedRunStage = 141;
     public const int NoSavedRun = 142;
 
+    // Level mode.
+    public const int NextLevel = 200;
+    /// <summary>"Level {0} could not be loaded": the caller puts the level number in place of {0}.</summary>
+    public const int LevelUnreadable = 201;
+    // Economy: upgrades, ball store, daily gifts, score awards.
+    /// <summary>Upgrade track titles: 300 + <see cref="ItemType"/>.</summary>
+    public const int UpgradeTrack = 300;
+    public const int UpgradesTitle = 304;
+    public const int StorePayHint = 305;
+    /// <summary>"Today's score passed {0}!": the caller puts the threshold in place of {0}.</summary>
+    public const int ScoreAwardReached = 306;
+    public const int GiftComeBack = 307;
+    public const int TodayScore = 308;
+
+    // History, rank board, privacy data, stage banner (350 on).
+    public const int HistoryDate = 350;
+    public const int HistoryPlayTime = 351;
+    public const int PrivacyDetails = 352;
+    public const int PrivacyDetailsButton = 353;
+    public const int ConsentAskAgain = 354;
+    public const int PrivacyWhatWeCollect = 355;
+    public const int PrivacyErase = 356;
+    public const int PrivacyWithdraw = 357;
+    public const int PrivacyCollected = 358;
+    public const int EraseQuestion = 359;
+    public const int ResetProgress = 360;
+    public const int TopOfferBalls = 361;
+    // Desktop comforts: replays, seeds, the daily challenge, key hints, options (420–479).
+    /// <summary>"Replay · seed {0}": the replay strip; {0} = the seed.</summary>
+    public const int ReplaySeed = 420;
+    public const int ReplayAsRecorded = 421;
+    public const int ReplayDiverged = 422;
+    /// <summary>"Seed {0}": the run's seed on the game-over screen.</summary>
+    public const int RunSeed = 423;
+    /// <summary>"Daily challenge {0}": {0} = the challenge's date.</summary>
+    public const int DailyOn = 424;
+    public const int DailyChallenge = 425;
+    /// <summary>"Today's best": the caption of the daily challenge's best score.</summary>
+    public const int DailyBest = 426;
+    public const int SaveReplay = 427;
+    public const int ReplaySaved = 428;
+    public const int ReplayNotSaved = 429;
+    public const int KeysHint = 430;
+    public const int PadHint = 431;
+    public const int MoreSettings = 432;
+    public const int OptionsTitle = 433;
+    public const int AdsOption = 434;
+    public const int Volume = 435;
+    public const int Music = 436;
+    public const int Effects = 437;
+    public const int ReducedMotion = 438;
+    public const int UiScale = 439;
+    public const int ColourBlind = 440;
+    public const int On = 441;
+    public const int Off = 442;
+    public const int DailyTag = 443;
+
     /// <summary>The game-over title for a run's score.</summary>
     public static int OverTitleFor(int score) =>
         score <= 5000 ? OverTitle1 : score <= 50000 ? OverTitle2 : score <= 150000 ? OverTitle3 : OverTitle4;

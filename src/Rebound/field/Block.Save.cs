@@ -41,13 +41,15 @@ public sealed partial class Block
         float y = PrefStore.GetFloat("blockTypeY" + n, p.Y);
         float angle = PrefStore.GetInt("blockAngle" + n, 0);
         bool spinFlag = PrefStore.GetString("isRotation" + n, PrefStore.GetString("isRotation", "0")) == "1";
-        curNum = PrefStore.GetInt("blockTxtNum" + n, (int)curNum);
+        // A block on the field carries at least 1 (it breaks below that).
+        curNum = Math.Max(1, PrefStore.GetInt("blockTxtNum" + n, (int)curNum));
 
         // A pooled copy may come back from any earlier use: make it a plain, still block first.
         node.DOKill();
         inMove = false;
         moveToY = 0;
         isTween = false;
+        leaving = false;
         if (col != null) col.enabled = true;
         node.position = new Vector2(x, y);
         node.localScale = new Vector2(oriScaleOut.X, oriScaleOut.Y);

@@ -28,6 +28,8 @@ public sealed partial class Block : Component
     public bool inMove;
     public float moveToY;
     public bool isTween;
+    /// <summary>On its way out of the field (flying into the boss point): no longer part of the run.</summary>
+    public bool leaving;
     public float oriAngleZ;
     public float rotationSpeed = 40;
 
@@ -71,6 +73,7 @@ public sealed partial class Block : Component
         Id = id;
         curNum = num;
         isTween = false;
+        leaving = false;
         curMode = GameMgr.getInst()!.curGameMode;
         node.localScale = new Vector2(oriScaleOut.X * scale, oriScaleOut.Y * scale);
         if (childSprite != null) oriScale = childSprite.localScale;
@@ -228,6 +231,7 @@ public sealed partial class Block : Component
     public void flyToBossPosAni(float x, float y, float duration)
     {
         int done = 0;
+        leaving = true;
         void Arrived()
         {
             if (++done == 2) BlockControl.getInst().removeBlock(node);

@@ -49,7 +49,7 @@ public sealed partial class BlockControl
                     e.localPosition = Vector2.Zero;
                     e.SetActive(true);
                 }
-                iceRound = 3;
+                iceRound = IceRounds;
                 return true;
             case blockType.ironDog:
                 if (blockLst.Count == 0) return false;
@@ -99,7 +99,7 @@ public sealed partial class BlockControl
             gm.setGameState(gameState.ation);
             Node b;
             if (gm.curGameMode == GameMode.level)
-                b = createNewBlock(node.TransformPoint(cell), blocks[type - 1], levelData?.blockScale ?? 1);
+                b = createNewBlock(node.TransformPoint(cell), blocks[type - 1], levelData?.curLevelData?.blockScale ?? 1);
             else
                 b = createNewBlock(cell, type - 1);
             b.GetComponent<Block>()?.itemAtion(k == 0 ? 0f : 0.8f);

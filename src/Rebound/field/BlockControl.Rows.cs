@@ -72,7 +72,7 @@ public sealed partial class BlockControl
         int type;
         if (useLevelNumInitBlock)
         {
-            do { type = calculateBlockType(); } while (type == -1 || type == 5 || type == 6);
+            type = calculateNumberedBlockType();
         }
         else
         {
@@ -111,6 +111,28 @@ public sealed partial class BlockControl
             }
         }
         return -1;
+    }
+
+    /// <summary>Draws tried before a numbered kind is chosen without drawing.</summary>
+    const int NumberedKindTries = 1000;
+
+    /// <summary>
+    /// A numbered kind, for a cell that may be neither empty nor a pickup (the start layout's full rows, the
+    /// boss): drawn as any cell is, again while the draw gives an empty cell or a big-ball or new-ball pickup. The
+    /// draws are bounded: should they all miss (weights that barely allow a numbered kind), the heaviest numbered
+    /// kind is taken.
+    /// </summary>
+    public int calculateNumberedBlockType()
+    {
+        for (int i = 0; i < NumberedKindTries; i++)
+        {
+            int type = calculateBlockType();
+            if (type != -1 && type != 5 && type != 6) return type;
+        }
+        int best = 0;
+        for (int k = 0; k <= 11 && k < curBlockPbl.Count; k++)
+            if (k != 5 && k != 6 && curBlockPbl[k] > curBlockPbl[best]) best = k;
+        return best;
     }
 
     public int calculateBlockNum(int index)
@@ -208,14 +230,14 @@ public sealed partial class BlockControl
         var b = blockPool!.Spawn(blocks[info.type - 1], wp, node);
         b.position = wp;
         totalBlocks += 1;
-        b.GetComponent<Block>()!.initText(info.score, totalBlocks, info.angle, levelData?.blockScale ?? 1, false, true);
+        b.GetComponent<Block>()!.initText(info.score, totalBlocks, info.angle, levelData?.curLevelData?.blockScale ?? 1, false, true);
         blockLst.Add(b);
     }
 
     void levelStartLayout()
     {
         allRow = 0;
-        int rs = levelData?.rowStart ?? 0;
+        int rs = levelData?.getStartRow() ?? 0;
         for (int row = rs - 1; row >= 0; row--) createRowBlock(row);
     }
 

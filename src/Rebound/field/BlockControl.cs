@@ -30,7 +30,6 @@ public sealed partial class BlockControl : Component
     public float sceneWidth;
     public int dropGoldPbl = 5;
     public string poolName = "blockpool";
-    public float screen_2k_scale = 0.92f;
 
     // ----- scene references -----
     public List<Node> blocks = new();
@@ -98,8 +97,10 @@ public sealed partial class BlockControl : Component
             startPos6 = startPos6_iPhoneX;
             startPos5 = startPos5_iPhoneX;
             moveGapY = moveGapY_IphoneX;
-            node.localScale = new Vector2(screen_2k_scale, screen_2k_scale);
+            float k = DeviceUtil.screen2kScale;
+            node.localScale = new Vector2(k, k);
         }
+        // The HUD may not exist yet (the field is built first); it then adjusts itself when it starts.
         RunGameUI.inst?.updateUIPosition();
     }
 
@@ -115,8 +116,10 @@ public sealed partial class BlockControl : Component
         if (gm.curGameMode == GameMode.level)
         {
             levelData = gm.levelData;
-            maxCol = levelData.maxCol;
+            maxCol = levelData.curLevelData?.maxCol ?? 7;
             blockGap_level = sceneWidth / Math.Max(1, maxCol);
+            // The HUD's bar measures the run against the level's three-star score (no boss in this mode).
+            targetScore = levelData.curLevelData?.threeStarScore ?? 0;
             waringY = lvlWaringY;
             willWaringY = lvlWillWaringY;
             levelStartLayout();
@@ -269,8 +272,7 @@ public sealed partial class BlockControl : Component
             b.GetComponent<Block>()?.flyToBossPosAni(bossPos.X, bossPos.Y, 0.7f);
         after(0.9f, () =>
         {
-            int type;
-            do { type = calculateBlockType(); } while (type == -1 || type == 5 || type == 6);
+            int type = calculateNumberedBlockType();
             bossState = true;
             var boss = createNewBlockByNum(bossPos.X, bossPos.Y, type, newLevelInfo?.bossNum ?? 100);
             var s = boss.localScale * 3;
@@ -320,7 +322,7 @@ public sealed partial class BlockControl : Component
     void levelComplete()
     {
         Log.Info(">>>>>>>>>v.Count");
-        if (gm.curLevelNum < GameDataMgr.getInst().maxGradeLevel) PrefStore.SetInt("curLevel", gm.curLevelNum + 1);
+        // A won level leaves the endless stage alone: "curLevel" advances only when a stage's boss falls.
         UIcontroller.inst?.gameOver(1);
     }
 
@@ -378,6 +380,9 @@ public sealed partial class BlockControl : Component
         {
             stageCleared = true;
             gm.setGameState(gameState.gameOver);
+            // The stage is won and the run is over: like a lost run, it cannot be resumed.
+            PrefStore.SetInt("isSave", 0);
+            gm.canSave = false;
             if (gm.curLevelNum < GameDataMgr.getInst().maxGradeLevel) PrefStore.SetInt("curLevel", gm.curLevelNum + 1);
             UIcontroller.inst?.gameOver(1);
         }

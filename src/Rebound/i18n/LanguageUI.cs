@@ -39,6 +39,16 @@ public sealed class LanguageUI : Component
         };
     }
 
+    /// <summary>The language codes the game has texts for, in <see cref="MyLanguage"/> order.</summary>
+    public static readonly string[] GameLanguageCodes = { "zh", "en", "es", "pt", "ja", "ko", "ru", "fr", "de" };
+
+    /// <summary>Whether an ISO code ("ja", "pt-BR", "zh_TW") names one of the game's languages.</summary>
+    public static bool IsGameLanguage(string? isoCode)
+    {
+        var first = (isoCode ?? "").Split('-', '_')[0].ToLowerInvariant();
+        return Array.IndexOf(GameLanguageCodes, first) >= 0;
+    }
+
     /// <summary>Where the picker reads the device language's name (tests replace it).</summary>
     public static Func<string> deviceLanguage = () => DeviceLanguageName(Application.systemLanguage);
 

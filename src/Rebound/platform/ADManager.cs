@@ -20,9 +20,12 @@ public sealed class ADManager : Component
     /// <summary>The loading cover shown at start.</summary>
     public Node? loading;
 
-    /// <summary>What the next completed video grants: 1 double diamonds, 2 reborn, anything else nothing.
-    /// Set by the caller right before <see cref="ShowRewardedAd"/>; never reset.</summary>
+    /// <summary>What the next completed video grants: 1 double diamonds, 2 reborn, 3 the reward of the screen that
+    /// asked (<see cref="OfferVideo"/>), anything else nothing. Set by the caller right before
+    /// <see cref="ShowRewardedAd"/>; never reset.</summary>
     public int RewardType;
+    /// <summary>The screen waiting for the answer of a type-3 video.</summary>
+    public Action<int>? offerBack;
 
     public string FloatIconID = "", BannerID = "", RewardID = "", CustomID = "";
     /// <summary>The ad SDK's media identifier.</summary>
@@ -116,7 +119,7 @@ public sealed class ADManager : Component
                 CreateBannerAd();
             }
         }
-        if (Input.GetKeyDown(KeyCode.Escape)) VivoSDK.Instance?.ExitGameNotify();
+        if (Input.GetBackDown()) VivoSDK.Instance?.ExitGameNotify();
     }
 
     public void CreateBannerAd()
@@ -168,9 +171,14 @@ public sealed class ADManager : Component
             {
                 case 2: Reborn(); break;
                 case 1: DoubleGold(); break;
+                case OfferVideo.RewardType: OfferVideo.closed(this, true); break;
             }
         }
-        else Log.Info("激励广告没看完");
+        else
+        {
+            Log.Info("激励广告没看完");
+            if (RewardType == OfferVideo.RewardType) OfferVideo.closed(this, false);
+        }
         RewardAd.LoadRewardAd();
     }
 

@@ -71,12 +71,27 @@ public static class AndroidBridge
         }
         foreach (var c in node.Components.ToArray())
         {
-            var mi = c.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static, null, new[] { typeof(string) }, null);
-            if (mi == null || mi.ReturnType != typeof(void)) continue;
+            var mi = Handler(c.GetType(), method);
+            if (mi == null) continue;
             mi.Invoke(mi.IsStatic ? null : c, new object[] { msg });
             return;
         }
         Log.Info("no handler " + method + " on " + target);
+    }
+
+    // The handlers found so far. Kept here for good: a method looked up afresh for every message would get the
+    // runtime to emit a new call stub each time it drops its reflection cache of the type, which adds up.
+    static readonly Dictionary<(Type type, string method), MethodInfo?> handlers = new();
+
+    /// <summary>The public method of that name taking one string and returning nothing, or null.</summary>
+    static MethodInfo? Handler(Type type, string method)
+    {
+        if (handlers.TryGetValue((type, method), out var mi)) return mi;
+        mi = type.GetMethod(method, BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static, null, new[] { typeof(string) }, null);
+        if (mi != null && mi.ReturnType != typeof(void)) mi = null;
+        // The names come from the other side: a bounded number of them is remembered.
+        if (handlers.Count < 256) handlers[(type, method)] = mi;
+        return mi;
     }
 
     /// <summary>Drops the activity and every queued message (a fresh start, and between tests).</summary>

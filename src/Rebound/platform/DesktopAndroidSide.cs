@@ -8,7 +8,7 @@ namespace Rebound;
 /// The phone side on a desktop: answers the same method calls as the phone's activity and sends the same named
 /// messages back to the callback receiver. Its ads are our own in-window screens: a rewarded video (an animated
 /// clip with a countdown and a close button), a banner strip, a native card, a floating icon and the exit dialog.
-/// With <see cref="PlatformSettings.adsEnabled"/> off, every load fails and no video is ever ready.
+/// With ads off (<see cref="PlatformSettings.adsShown"/>), every load fails and no video is ever ready.
 /// </summary>
 public sealed class DesktopAndroidSide : Component, IAndroidActivity
 {
@@ -48,6 +48,12 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
         var side = c.node.AddComponent<DesktopAndroidSide>();
         side.canvas = c;
         side.BuildViews();
+        c.node.AddComponent<UICanvasAdptiveCom>();
+        // A tall phone's canvas is narrower than the banner: it shrinks to the window's width.
+        if (side.banner != null && c.size.X < 1080) side.banner.localScale = new Vector2(c.size.X / 1080, c.size.X / 1080);
+        // The video and the exit dialog dim the whole window, whatever its shape.
+        side.video?.node.rect!.Stretch();
+        side.exitDialog?.rect!.Stretch();
         return side;
     }
 
@@ -67,7 +73,7 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
     {
         calls.Add(args.Length == 0 ? method : method + ":" + string.Join(",", args.Select(a => Convert.ToString(a, CultureInfo.InvariantCulture))));
         string Arg(int i) => i < args.Length ? Convert.ToString(args[i], CultureInfo.InvariantCulture) ?? "" : "";
-        bool adsOk = PlatformSettings.adsEnabled;
+        bool adsOk = PlatformSettings.adsShown;
         switch (method)
         {
             case "InitSDK":
@@ -117,14 +123,14 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
     public bool CallBool(string method, params object[] args)
     {
         calls.Add(method);
-        return method == "RewardAdIsReady" && PlatformSettings.adsEnabled && rewardLoaded && !videoOpen;
+        return method == "RewardAdIsReady" && PlatformSettings.adsShown && rewardLoaded && !videoOpen;
     }
 
     bool LoadOk(string pos, out string why)
     {
         why = "";
         if (!adSdkStarted) why = "sdk not started";
-        else if (!PlatformSettings.adsEnabled) why = "ads turned off";
+        else if (!PlatformSettings.adsShown) why = "ads turned off";
         else if (!PlatformSettings.IsPlacementId(pos)) why = "bad placement id";
         return why.Length == 0;
     }
@@ -296,6 +302,9 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
         AdsKit.CloseButton("close", strip.node, 80, new Vector2(470, 0)).onClick.AddListener(CloseBanner);
         strip.node.AddComponent<LanguageRefresh>().Bind(strip.node, ("name", TextId.PromoName1), ("line", TextId.PromoLine1), ("adTag/text", TextId.AdSponsored));
         banner = strip.node;
+        // The banner and the card sit on the window's bottom edge whatever the window's shape.
+        banner.rect!.AnchorAt(new Vector2(0.5f, 0));
+        banner.localPosition = Vector2.Zero;
         banner.SetActive(false);
 
         // Native card, above the banner's place.
@@ -312,6 +321,8 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
         AdsKit.AdTag(card.node, new Vector2(300, 70));
         AdsKit.CloseButton("close", card.node, 64, new Vector2(420, 75)).onClick.AddListener(CloseNative);
         native = card.node;
+        native.rect!.AnchorAt(new Vector2(0.5f, 0));
+        native.localPosition = new Vector2(0, 140);
         native.SetActive(false);
 
         // Floating icon at the left edge.
@@ -324,6 +335,7 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
         fl.onClick.AddListener(() => floatIcon?.SetActive(false));
         fl.node.AddComponent<LanguageRefresh>().Bind(fl.node, ("adTag/text", TextId.AdSponsored));
         floatIcon = fl.node;
+        ScreenClassLayout.AnchorAtShare(floatIcon);
         floatIcon.SetActive(false);
 
         // Exit confirmation.

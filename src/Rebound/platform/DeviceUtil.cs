@@ -11,8 +11,9 @@ public sealed class DeviceUtil : Component
     public ScreenType screenType = ScreenType.Screen_Standard;
     public float screen_2k_scale = 0.82f;
 
-    /// <summary>The screen class in force (standard when no classifier exists yet, as in unit tests).</summary>
-    public static ScreenType curScreenType => instance?.screenType ?? ScreenType.Screen_Standard;
+    /// <summary>The screen class in force; before the game scene's classifier exists (the start scene), the class of
+    /// the window as it is now.</summary>
+    public static ScreenType curScreenType => instance?.screenType ?? Classify(Screen.width, Screen.height);
     public static float screen2kScale => instance?.screen_2k_scale ?? 0.82f;
 
     protected override void Awake()

@@ -44,8 +44,9 @@ public sealed class PlatformHelper : Component
 
     public static void GetSystemLanguage() { }
 
-    /// <summary>Whether the player is in the EU (the consent screen is only used then).</summary>
-    public bool isEU() => false;
+    /// <summary>Whether the player is in the EU (the consent screen is only used then); the desktop stand-in
+    /// answers from its settings ("desktop": "isEU", false unless set).</summary>
+    public bool isEU() => PlatformSettings.settings.isEU;
 
     public string getPackageName() => "com.zorv.ProductName";
 

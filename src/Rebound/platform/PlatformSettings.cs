@@ -17,6 +17,11 @@ public sealed class AdSettings
     public float videoSeconds = 5f;
     /// <summary>Frames the stand-in waits before it answers a load or start request.</summary>
     public int answerFrames = 3;
+    /// <summary>Whether the stand-in reports an EU player (the privacy screen then asks before the first game).</summary>
+    public bool isEU;
+    /// <summary>The cross-promotion shown with the pause screen: "0" or empty for none, else the address of its
+    /// picture (http or https), optionally followed by "|" and the address its get button opens.</summary>
+    public string promotion = "";
     /// <summary>Whether the stand-in's rewarded video also serves the in-play offers of the generic channel (the
     /// game-over revive countdown, the start overlay's five-ball gift); off unless the settings turn it on.</summary>
     public bool rewardedOffers;
@@ -27,8 +32,12 @@ public static class PlatformSettings
 {
     public const string SettingsPath = "platform/ads.json";
 
-    /// <summary>False when the player turned ads off (--no-ads): every readiness query answers false.</summary>
+    /// <summary>False for a run without ads (--no-ads): every readiness query answers false.</summary>
     public static bool adsEnabled = true;
+    /// <summary>The player turned ads off in the options (kept in the store, see <see cref="ComfortSettings"/>).</summary>
+    public static bool adsOffByPlayer;
+    /// <summary>Ads may show: the run allows them and the player has not turned them off.</summary>
+    public static bool adsShown => adsEnabled && !adsOffByPlayer;
 
     static AdSettings? cached;
     static readonly Regex Hex32 = new("^[0-9a-f]{32}$", RegexOptions.CultureInvariant);
@@ -69,6 +78,8 @@ public static class PlatformSettings
             {
                 if (d.TryGetProperty("videoSeconds", out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var secs) && secs > 0 && secs < 120) s.videoSeconds = secs;
                 if (d.TryGetProperty("answerFrames", out var f) && f.ValueKind == JsonValueKind.Number && f.TryGetInt32(out var frames) && frames >= 1 && frames < 600) s.answerFrames = frames;
+                if (d.TryGetProperty("isEU", out var eu) && eu.ValueKind is JsonValueKind.True or JsonValueKind.False) s.isEU = eu.GetBoolean();
+                s.promotion = Str(d, "promotion");
                 if (d.TryGetProperty("rewardedOffers", out var ro) && ro.ValueKind is JsonValueKind.True or JsonValueKind.False) s.rewardedOffers = ro.GetBoolean();
             }
         }

@@ -194,38 +194,3 @@ public sealed class GoldFly : Component
             Tween.DelayedCall(0.5f, () => { if (!node.isDestroyed) Node.Destroy(node); }, true));
     }
 }
-
-/// <summary>The flying gold of a payout: gems burst from a point and fly to the diamond counter (real time).</summary>
-public sealed class GoldCollect : Component
-{
-    public int count = 10;
-    /// <summary>Where the gems go (a node of the same canvas), or the top left when unset.</summary>
-    public Node? target;
-
-    /// <summary>Flies the gems from a canvas-space point; <paramref name="done"/> runs once when the last arrives.</summary>
-    public void initUIAndCollect(Vector2 from, Action? done)
-    {
-        var to = target != null ? target.position : new Vector2(-380, 880);
-        int left = count;
-        for (int i = 0; i < count; i++)
-        {
-            var gem = UiKit.Icon("gem", node, 64, Vector2.Zero, IconKind.Gem, Palette.Gem);
-            gem.raycastTarget = false;
-            gem.node.position = from;
-            float a = Rand.Range(0f, MathF.Tau);
-            var burst = from + new Vector2(MathF.Cos(a), MathF.Sin(a)) * Rand.Range(60f, 160f);
-            Tween.Sequence()
-                .Append(gem.node.DOMove(burst, 0.3f).SetEase(Ease.OutCubic))
-                .AppendInterval(0.05f * i)
-                .Append(gem.node.DOMove(to, 0.5f).SetEase(Ease.InBack))
-                .AppendCallback(() =>
-                {
-                    Node.Destroy(gem.node);
-                    if (--left == 0) done?.Invoke();
-                })
-                .SetUpdate(true)
-                .SetTarget(gem.node);
-        }
-        if (count <= 0) done?.Invoke();
-    }
-}

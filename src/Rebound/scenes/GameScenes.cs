@@ -47,9 +47,14 @@ public static class GameScenes
         var gm = gmNode.AddComponent<GameMgr>();
         gm.tempParentTr = new Node("tempParent", sys);
         gmNode.AddComponent<MusicControl>();
+        sys.AddComponent<RunControl>();
+        sys.AddComponent<PlayKeys>();
+        sys.AddComponent<MusicLoop>();
+        sys.AddComponent<AdsOffGate>();
 
         var refs = GameWorld.Build();
         _ = refs;
-        Hud.Build();
+        ComfortViews.Build(Hud.Build());
+        if (ShowFrame.inst == null) ShowFrame.Create();
     }
 }

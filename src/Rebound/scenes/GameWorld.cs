@@ -76,8 +76,12 @@ public static class GameWorld
         var templates = refs.templates = Make("templates", world, Vector2.Zero);
         templates.SetActive(false);
 
-        BuildBackdrop(world);
-        BuildGeometry(world);
+        // The frame holds everything of the play field that a tall screen narrows: walls, lifts, channels, the
+        // pool and their panels.
+        var frame = Make("frame", world, Vector2.Zero);
+        BuildBackdrop(world, frame);
+        BuildGeometry(frame);
+        FrameArt.Build(frame);
 
         // ----- the block field -----
         var fieldNode = Make("BlockControl", world, new Vector2(0, FieldY));
@@ -85,8 +89,11 @@ public static class GameWorld
         _ = pool;
         fieldNode.SetActive(false);
         var field = refs.field = fieldNode.AddComponent<BlockControl>();
-        field.leftlineTr = world.Find("geometry/leftline");
-        field.rightlineTr = world.Find("geometry/rightline");
+        field.leftlineTr = frame.Find("geometry/leftline");
+        field.rightlineTr = frame.Find("geometry/rightline");
+        // The warning line, faint, where blocks must not rise past; it belongs to the field and scales with it.
+        var warn = Make("warningLine", fieldNode, new Vector2(0, 4.65f + 0.33f));
+        Shape(warn, new Color(1f, 0.35f, 0.4f, 0.35f), -70).Box(new Vector2(WallX * 2, 0.025f));
         var boss = Make("bossBirthPos", world, new Vector2(0, 1.2f));
         field.bossBirthPosTr = boss;
         field.scorePos = Make("scorePos", world, new Vector2(-1.6f, 8.9f));
@@ -98,7 +105,7 @@ public static class GameWorld
         // ----- the fleet -----
         var fleetNode = Make("BallsControl", world, new Vector2(-0.725f, 0));
         var fleet = refs.fleet = fleetNode.AddComponent<BallsControl>();
-        fleet.readyPointOne = Make("readyPointOne", world, new Vector2(1.05f, LaunchY));
+        fleet.readyPointOne = Make("readyPointOne", frame, new Vector2(1.05f, LaunchY));
         fleet.readyPointTwo = Make("readyPointTwo", world, new Vector2(0, LaunchY));
         fleet.oriBall = BallTemplates.Build("ball", templates, Color.White);
         fleet.oriBallRed = BallTemplates.Build("ballRed", templates, Color.Hex("#ff6b6b"));
@@ -122,34 +129,32 @@ public static class GameWorld
         return refs;
     }
 
-    static void BuildBackdrop(Node world)
+    static void BuildBackdrop(Node world, Node frame)
     {
         var bg = Make("backdrop", world, new Vector2(0, 2.25f));
         var g = bg.AddComponent<GradientBackdrop>();
         g.sortingOrder = -100;
-        var panel = Make("fieldPanel", world, new Vector2(0, (FloorY + CorridorY) / 2));
+        FrameArt.BuildBackdropPattern(world);
+        var panel = Make("fieldPanel", frame, new Vector2(0, (FloorY + CorridorY) / 2));
         Shape(panel, FieldPanel, -90).RoundedBox(new Vector2(WallX * 2, CorridorY - FloorY), 0.12f);
         _ = panel;
-        var poolGlass = Make("poolGlass", world, new Vector2((PoolLeft + PoolRight) / 2, (PoolBottom + CeilingY) / 2));
+        var poolGlass = Make("poolGlass", frame, new Vector2((PoolLeft + PoolRight) / 2, (PoolBottom + CeilingY) / 2));
         Shape(poolGlass, PoolGlass, -80).RoundedBox(new Vector2(PoolRight - PoolLeft, CeilingY - PoolBottom), 0.1f);
         foreach (var side in new[] { -1f, 1f })
         {
-            var ch = Make("channel", world, new Vector2(side * (ChannelIn + ChannelOut) / 2, (FloorY + CeilingY) / 2));
+            var ch = Make("channel", frame, new Vector2(side * (ChannelIn + ChannelOut) / 2, (FloorY + CeilingY) / 2));
             Shape(ch, ChannelColor, -85).RoundedBox(new Vector2(ChannelOut - ChannelIn, CeilingY - FloorY), 0.2f);
         }
-        var corridor = Make("corridor", world, Vector2.Zero);
+        var corridor = Make("corridor", frame, Vector2.Zero);
         Shape(corridor, ChannelColor, -85).Polygon(new Vector2(-ChannelOut, CorridorY), new Vector2(PoolLeft, CorridorEndY),
             new Vector2(PoolLeft, CorridorEndY + CorridorH), new Vector2(-ChannelOut, CeilingY));
-        var poolTop = Make("poolTop", world, new Vector2((PoolLeft + ChannelOut) / 2, (CorridorY + CeilingY) / 2));
+        var poolTop = Make("poolTop", frame, new Vector2((PoolLeft + ChannelOut) / 2, (CorridorY + CeilingY) / 2));
         Shape(poolTop, ChannelColor, -85).Box(new Vector2(ChannelOut - PoolLeft, CeilingY - CorridorY));
-        // The warning line, faint, where blocks must not rise past.
-        var warn = Make("warningLine", world, new Vector2(0, FieldY + 4.65f + 0.33f));
-        Shape(warn, new Color(1f, 0.35f, 0.4f, 0.35f), -70).Box(new Vector2(WallX * 2, 0.025f));
     }
 
-    static void BuildGeometry(Node world)
+    static void BuildGeometry(Node frame)
     {
-        var geo = Make("geometry", world, Vector2.Zero);
+        var geo = Make("geometry", frame, Vector2.Zero);
         float spawnY = FieldY - 3.2f;
         float wallBottom = FloorY + 0.4f;
         // Side panels: the field walls, whose inner faces are at ±2.45. The left one reaches up to the corridor.

@@ -154,7 +154,7 @@ public sealed class EndLessUI : Component
         var data = GameDataMgr.inst;
         if (saveTxt == null || data == null) return;
         if (PrefStore.GetInt("isSave", 0) == 1)
-            saveTxt.text = data.getLanguageTxt(TextId.SavedRunStage).Replace("{0}", PrefStore.GetInt("curLevel", 1).ToString());
+            saveTxt.text = data.getLanguageTxt(TextId.SavedRunStage).Replace("{0}", data.storedStage().ToString());
         else
             saveTxt.text = data.getLanguageTxt(TextId.NoSavedRun);
     }
@@ -332,8 +332,8 @@ public sealed class EndlessDropBall : Component
 
     protected override void Awake()
     {
-        node.localPosition = new Vector2(Rand.Range(-200, 200), 1000);
+        node.localPosition = new Vector2(Rand.Visual.Range(-200, 200), 1000);
         var img = GetComponent<Image>();
-        if (img != null && palette is { Length: > 0 }) img.color = palette[Rand.Range(0, palette.Length)];
+        if (img != null && palette is { Length: > 0 }) img.color = palette[Rand.Visual.Range(0, palette.Length)];
     }
 }

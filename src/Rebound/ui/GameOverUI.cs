@@ -21,6 +21,8 @@ public sealed class GameOverUI : Component
     /// <summary>The plain end-of-run control, shown when no revive is offered.</summary>
     public Node? overBtn;
     public Button? reborn;
+    /// <summary>Today's score awards (child "AwardBtn").</summary>
+    public ScoreAwardBar? awardBar;
     public GoldCollect? goldCollect;
     public Node? goldTr;
     public Label? continueTxt;
@@ -74,6 +76,7 @@ public sealed class GameOverUI : Component
         upgradePanel = node.Find("UpGradePanel");
         if (upgradePanel != null) oriGradePanelY = UI.EnsureRect(upgradePanel).anchoredPosition.Y;
         goldCollect = node.FindDeep("goldLst")?.GetComponent<GoldCollect>();
+        awardBar = node.FindDeep("AwardBtn")?.GetComponent<ScoreAwardBar>();
 
         getGoldBtn?.onClick.AddListener(getGoldClick);
         doubleGoldBtn?.onClick.AddListener(doubleGoldClick);
@@ -103,11 +106,18 @@ public sealed class GameOverUI : Component
         PlatformHelper.instance?.showBanner(false);
 
         score = (int)(field?.curScore ?? 0);
-        int best = PrefStore.GetInt("bestScore", 0);
+        // A daily challenge keeps its own best, apart from the endless best.
+        string? dailyDay = RunControl.inst?.dailyDay;
+        int best = dailyDay != null ? DailyChallenge.BestOf(dailyDay) : PrefStore.GetInt("bestScore", 0);
         if (title != null) title.text = AdsKit.Txt(TextId.OverTitleFor(score));
         adsBtn?.SetActive(false);
         overBtn?.SetActive(false);
-        if (best < score)
+        if (best < score && dailyDay != null)
+        {
+            DailyChallenge.OfferScore(dailyDay, score);
+            if (bestScoreTxt != null) bestScoreTxt.text = score.ToString();
+        }
+        else if (best < score)
         {
             using (PrefStore.Atomic())
             {
@@ -190,7 +200,12 @@ public sealed class GameOverUI : Component
         seq.AppendInterval(0.3f + 0.5f);
         seq.AppendCallback(ResultShown);
 
-        if (state != 0) return;
+        if (state != 0)
+        {
+            // A cleared stage has no score roll: its score counts towards today's awards at once.
+            FeedAwards();
+            return;
+        }
         Tween.To(() => rollNum, RollStep, score, delayTime).SetUpdate(true).SetTarget(node).OnComplete(RollEnded);
     }
 
@@ -217,9 +232,16 @@ public sealed class GameOverUI : Component
         canClick = true;
     }
 
+    void FeedAwards()
+    {
+        awardBar?.feedRun(score);
+        awardBar?.updateFinish();
+    }
+
     void RollEnded()
     {
         RollStep(score);
+        FeedAwards();
         var channel = PlatformHelper.instance;
         if (channel != null && channel.isReadPyxisOrAdmobAwardAds() && PrefStore.GetInt("isCanRevive", 0) == 1)
             setReviveBtn(true);
@@ -297,7 +319,7 @@ public sealed class GameOverUI : Component
         g.tempDiamondNum = 0;
         g.updateDiamond?.Invoke();
         RunGameUI.inst?.updateDiamond();
-        upgradePanel?.GetComponent<DiamondBalance>()?.updateUI();
+        upgradePanel?.GetComponent<UpGradePanel>()?.updateUI();
         GameMgr.inst?.musicControl?.playSound(soundType.getGold);
         if (getGoldBtn != null) getGoldBtn.interactable = false;
         if (doubleGoldBtn != null) doubleGoldBtn.interactable = false;
@@ -355,18 +377,5 @@ public sealed class GameOverUI : Component
         tapPending = false;
         UIcontroller.inst?.switchUI(uiType.gameOverUI, false);
         UIcontroller.inst?.gameReplay();
-    }
-}
-
-/// <summary>The diamond balance under the result window (refreshed after a payout).</summary>
-public sealed class DiamondBalance : Component
-{
-    public Label? txt;
-
-    protected override void OnEnable() => updateUI();
-
-    public void updateUI()
-    {
-        if (txt != null) txt.text = (GameMgr.getInst()?.diamondNum ?? 0).ToString();
     }
 }

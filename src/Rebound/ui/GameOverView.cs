@@ -13,26 +13,26 @@ public static class GameOverView
         var texts = root.AddComponent<LocalizedText>();
 
         // The result window.
-        var win = AdsKit.Panel("winbg", root, new Vector2(940, 1000), new Vector2(0, 330), AdsKit.Navy, 56);
+        var win = AdsKit.Panel("winbg", root, new Vector2(940, 900), new Vector2(0, 380), AdsKit.Navy, 56);
         win.raycastTarget = false;
         win.outlineWidth = 4;
         win.outlineColor = AdsKit.NavyLine;
         var w = win.node;
-        var ribbon = AdsKit.Panel("ribbon", w, new Vector2(760, 130), new Vector2(0, 420), AdsKit.Blue, 65);
+        var ribbon = AdsKit.Panel("ribbon", w, new Vector2(760, 130), new Vector2(0, 370), AdsKit.Blue, 65);
         ribbon.raycastTarget = false;
-        var title = AdsKit.Text("title", w, new Vector2(700, 110), new Vector2(0, 420), "", 76, AdsKit.Ink);
+        var title = AdsKit.Text("title", w, new Vector2(700, 110), new Vector2(0, 370), "", 76, AdsKit.Ink);
         title.outlineWidth = 3;
         title.outlineColor = new Color(0, 0, 0, 0.35f);
-        UiKit.Icon("star", w, 44, new Vector2(-140, 300), IconKind.Star, AdsKit.Gold).raycastTarget = false;
-        var bestCap = AdsKit.Text("bestCaption", w, new Vector2(200, 56), new Vector2(0, 300), "", 38, AdsKit.Muted, TextAnchor.MiddleLeft);
-        var best = AdsKit.Text("bestTxt", w, new Vector2(260, 60), new Vector2(190, 300), "0", 46, AdsKit.Gold, TextAnchor.MiddleLeft);
-        var score = AdsKit.Text("scoreTxt", w, new Vector2(860, 190), new Vector2(0, 140), "0", 170, AdsKit.Ink);
+        UiKit.Icon("star", w, 44, new Vector2(-140, 262), IconKind.Star, AdsKit.Gold).raycastTarget = false;
+        var bestCap = AdsKit.Text("bestCaption", w, new Vector2(200, 56), new Vector2(0, 262), "", 38, AdsKit.Muted, TextAnchor.MiddleLeft);
+        var best = AdsKit.Text("bestTxt", w, new Vector2(260, 60), new Vector2(190, 262), "0", 46, AdsKit.Gold, TextAnchor.MiddleLeft);
+        var score = AdsKit.Text("scoreTxt", w, new Vector2(860, 190), new Vector2(0, 110), "0", 170, AdsKit.Ink);
         // The caption hangs over the rolling score and hides with it on a stage-cleared screen.
         var scoreCap = AdsKit.Text("Text", score.node, new Vector2(400, 50), new Vector2(0, 98), "", 34, AdsKit.Muted);
         score.outlineWidth = 4;
         score.outlineColor = new Color(0, 0, 0, 0.4f);
 
-        var bar = UI.CreateNode("overBar", w, new Vector2(820, 110), new Vector2(0, -20));
+        var bar = UI.CreateNode("overBar", w, new Vector2(820, 110), new Vector2(0, -30));
         AdsKit.Panel("track", bar, new Vector2(620, 44), Vector2.Zero, AdsKit.NavyLight, 22).raycastTarget = false;
         var fill = AdsKit.Panel("bar", bar, new Vector2(620, 44), Vector2.Zero, AdsKit.Green, 22);
         fill.raycastTarget = false;
@@ -56,47 +56,43 @@ public static class GameOverView
         AdsKit.PillButton("getGoldBtn", gold, new Vector2(360, 116), new Vector2(-200, -50), AdsKit.Blue, "");
         var dbl = AdsKit.PillButton("doubleGoldBtn", gold, new Vector2(360, 116), new Vector2(200, -50), AdsKit.Green, "");
         UiKit.Icon("video", dbl.node, 46, new Vector2(-130, 0), IconKind.Play, AdsKit.Ink).raycastTarget = false;
-        dbl.node.Find("Text")!.localPosition = new Vector2(24, 0);
-        dbl.node.Find("Text")!.rect!.sizeDelta = new Vector2(260, 100);
+        dbl.node.Find("Text")!.localPosition = new Vector2(36, 0);
+        dbl.node.Find("Text")!.rect!.sizeDelta = new Vector2(236, 100);
         gold.SetActive(false);
         var cont = AdsKit.Text("continueText", w, new Vector2(820, 80), new Vector2(0, -330), "", 50, AdsKit.Gold);
         cont.node.AddComponent<Blink>();
         cont.node.SetActive(false);
 
-        // The diamond balance under the window (rises into place).
-        var panel = AdsKit.Panel("UpGradePanel", root, new Vector2(420, 90), new Vector2(0, -260), AdsKit.NavyLight, 45);
-        panel.raycastTarget = false;
-        UiKit.Icon("gem", panel.node, 54, new Vector2(-130, 0), IconKind.Gem, Palette.Gem).raycastTarget = false;
-        var balance = AdsKit.Text("diamondTxt", panel.node, new Vector2(240, 70), new Vector2(30, 0), "0", 48, AdsKit.Ink, TextAnchor.MiddleLeft);
-        panel.node.AddComponent<DiamondBalance>().txt = balance;
+        // Today's score awards, and the upgrade panel (rises into place).
+        ScoreAwardView.BuildBar(root, new Vector2(0, -140));
+        UpGradeView.BuildCompact(root, new Vector2(0, -325));
 
         // The revive countdown offer.
-        var ads = UI.CreateNode("adsBtn", root, new Vector2(820, 180), new Vector2(0, -410));
-        AdsKit.Panel("track", ads, new Vector2(640, 26), new Vector2(0, 62), AdsKit.NavyLight, 13).raycastTarget = false;
-        var drain = AdsKit.Panel("img", ads, new Vector2(640, 26), new Vector2(0, 62), AdsKit.Gold, 13);
+        var ads = UI.CreateNode("adsBtn", root, new Vector2(470, 130), new Vector2(-245, -520));
+        AdsKit.Panel("track", ads, new Vector2(420, 16), new Vector2(0, -54), AdsKit.NavyLight, 8).raycastTarget = false;
+        var drain = AdsKit.Panel("img", ads, new Vector2(420, 16), new Vector2(0, -54), AdsKit.Gold, 8);
         drain.raycastTarget = false;
         drain.type = ImageType.Filled;
         drain.fillMethod = FillMethod.Horizontal;
         var bar2 = ads.AddComponent<AdsBar>();
         bar2.img = drain;
-        var reviveBtn = AdsKit.PillButton("btn", ads, new Vector2(520, 116), new Vector2(0, -24), AdsKit.Gold, "");
+        var reviveBtn = AdsKit.PillButton("btn", ads, new Vector2(470, 96), new Vector2(0, 10), AdsKit.Gold, "");
         reviveBtn.node.GetComponentInChildren<Label>(true)!.color = AdsKit.Navy;
         UiKit.Icon("video", reviveBtn.node, 50, new Vector2(-190, 0), IconKind.Play, AdsKit.Navy).raycastTarget = false;
         reviveBtn.onClick.AddListener(bar2.playPyxisAds);
         ads.SetActive(false);
 
         // The plain way on, and the reborn offer.
-        var over = AdsKit.PillButton("overBtn", root, new Vector2(480, 120), new Vector2(0, -410), AdsKit.Blue, "");
+        var over = AdsKit.PillButton("overBtn", root, new Vector2(470, 116), new Vector2(-245, -520), AdsKit.Blue, "");
         over.node.SetActive(false);
-        var reborn = AdsKit.PillButton("reborn", root, new Vector2(560, 110), new Vector2(0, -535), AdsKit.Green, "", 42);
+        var reborn = AdsKit.PillButton("reborn", root, new Vector2(470, 116), new Vector2(245, -520), AdsKit.Green, "", 42);
         UiKit.Icon("video", reborn.node, 46, new Vector2(-210, 0), IconKind.Play, AdsKit.Ink).raycastTarget = false;
 
-        var flight = UI.CreateNode("goldLst", root, new Vector2(10, 10), Vector2.Zero);
-        var collect = flight.AddComponent<GoldCollect>();
+        // The coins of the gold payout, round the amount; they fly into the collect button.
+        GoldCollect.Build("goldLst", root, new Vector2(60, 142), 8, 240, 70);
 
         // Children first, then the screen: it finds them when it wakes.
         var ui = root.AddComponent<GameOverUI>();
-        collect.target = RunGameUI.inst?.goldTxt?.node;
 
         texts.Bind(bestCap, TextId.Best)
             .Bind(scoreCap, TextId.Score)
@@ -107,7 +103,7 @@ public static class GameOverView
             .Bind("overBtn/Text", TextId.PlayAgain)
             .Bind("reborn/Text", TextId.Reborn);
         reborn.node.Find("Text")!.localPosition = new Vector2(26, 0);
-        reborn.node.Find("Text")!.rect!.sizeDelta = new Vector2(440, 96);
+        reborn.node.Find("Text")!.rect!.sizeDelta = new Vector2(360, 96);
         reviveBtn.node.Find("Text")!.localPosition = new Vector2(26, 0);
         root.SetActive(false);
         return ui;

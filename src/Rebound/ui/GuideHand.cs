@@ -94,17 +94,14 @@ public sealed class GuideHand : Component
         GameMgr.getInst()?.showBanner?.Invoke(true);
     }
 
-    /// <summary>Shows a skin (its id as text) on the ball-style button.</summary>
+    /// <summary>Shows a skin's picture (its id as text) on the ball-style button.</summary>
     public void changeBall(string Id)
     {
         if (!int.TryParse(Id, out int id)) return;
         var skins = GameDataMgr.inst?.skinData;
         if (skins == null || id < 1 || id > skins.skinAllData.Count) return;
-        var skin = skins.getDataById(id);
-        var icon = node.FindDeep("btn_ballstyle")?.Find("Image")?.GetComponent<IconGraphic>();
-        if (icon == null) return;
-        icon.color = Color.TryParseHex(skin.mainColor, out var main) ? main : Palette.Ink;
-        icon.detail = Color.TryParseHex(skin.accentColor, out var acc) ? acc : new Color(1, 1, 1, 0.55f);
+        var picture = node.FindDeep("btn_ballstyle")?.Find("Image")?.GetComponent<Image>();
+        if (picture != null) picture.sprite = SkinPictures.Load(SkinPictures.PathOf(skins.getDataById(id)));
     }
 
     static bool rewardReady => PlatformHelper.inst()?.isReadPyxisOrAdmobAwardAds() ?? false;

@@ -55,7 +55,10 @@ public static class GuideView
         DockButton(dock.node, "btn_help", new Vector2(0, 95), IconKind.Question);
         var ballStyle = DockButton(dock.node, "btn_ballstyle", new Vector2(0, -90), IconKind.Ball);
         DockButton(dock.node, "btn_record", new Vector2(0, -275), IconKind.List);
-        ballStyle.node.Find("Image")!.GetComponent<IconGraphic>()!.color = Palette.Gold;
+        // The skins button shows the chosen skin's picture.
+        var skinNode = ballStyle.node.Find("Image")!;
+        Node.Destroy(skinNode.GetComponent<IconGraphic>());
+        skinNode.AddComponent(new Image { raycastTarget = false, preserveAspect = true });
 
         var gh = new GuideHand { hand = hand, adsBtn = gift.node, bestScoreTxt = bestTxt };
         guide.AddComponent(gh);

@@ -57,7 +57,11 @@ public sealed class MainUI : Component
             On(normalBtn, () => { if (curIndex != 2) Click(); });
             On(shopBtn, () => { if (curIndex != 3) Click(); });
             On(signBtn, () => { if (curIndex != 4) Click(); });
-            On(rankBtn, () => UIcontroller.inst?.openRankUI());
+            On(rankBtn, () =>
+            {
+                Click();
+                UIcontroller.inst?.openRankUI();
+            });
             // Then the switching of the panels.
             for (int i = 0; i < 5; i++)
             {

@@ -60,10 +60,10 @@ public static class MainView
         // ---- the tab panels between the bars
         var panels = UI.CreateNode("panels", menu, new Vector2(1080, 1340), new Vector2(0, 90));
         var endless = EndlessView.Build(panels);
-        var normal = Placeholder(panels, "normalUI", IconKind.List, TextId.LevelSelectTitle);
-        var shop = Placeholder(panels, "shopUI", IconKind.Gem, TextId.Shop);
-        var balls = Placeholder(panels, "ballsUI", IconKind.Ball, TextId.BallStoreTitle);
-        var sign = Placeholder(panels, "signUI", IconKind.Star, TextId.DailyGiftTitle);
+        var normal = LevelListView.Build(panels, menu);
+        var shop = UpGradeView.BuildShop(panels);
+        var balls = BallStoreView.BuildTab(panels);
+        var sign = LoginGiftsView.BuildTab(panels);
 
         // ---- tab bar
         // The bottom edge belongs to the banner.

@@ -106,6 +106,6 @@ public sealed class PauseUI : Component
 
     public void languageClick() => UIcontroller.inst?.languageBtn();
 
-    /// <summary>The rank button has no screen of its own yet: the click sound only.</summary>
-    public void rankClick() { }
+    /// <summary>Opens the rank board over the pause screen.</summary>
+    public void rankClick() => UIcontroller.inst?.openRankUI();
 }

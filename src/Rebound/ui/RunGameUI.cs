@@ -117,6 +117,13 @@ public sealed partial class RunGameUI : Component
         if (gm.updateDiamond == updateDiamond) gm.updateDiamond = null;
     }
 
+    /// <summary>The block field asks for the tall-screen layout when it is set up; when it was set up before this
+    /// HUD existed, the HUD does it now.</summary>
+    protected override void Start()
+    {
+        if (BlockControl.inst != null) updateUIPosition();
+    }
+
     protected override void OnEnable()
     {
         listening = GameMgr.getInst();

@@ -42,6 +42,8 @@ public sealed class SetUI : Component
         Wire("btn_help", () => UIcontroller.inst?.switchUI(uiType.helpUI, true));
         Wire("btn_Close", () => UIcontroller.inst?.switchUI(uiType.setUI, false));
         Wire("btn_Eu", () => UIcontroller.inst?.dataMgrBtnClick());
+        Wire("btn_reset", () => UIcontroller.inst?.dataMgrBtnClick());
+        Wire("btn_options", () => OptionsUI.inst?.open());
     }
 
     void Wire(string name, Action action)

@@ -9,10 +9,10 @@ public static class SetView
     public static SetUI BuildSettings(Node root, UIcontroller ctl)
     {
         var screen = UiKit.Screen("setUI", root);
-        var (card, title) = UiKit.ModalCard(screen, new Vector2(860, 980), new Vector2(0, 80), 620, IconKind.Gear, 66, close: true);
+        var (card, title) = UiKit.ModalCard(screen, new Vector2(860, 1240), new Vector2(0, 0), 620, IconKind.Gear, 66, close: true);
 
         // The sound switch: a box with a check mark ("Image" inside "Image") and the state as its label.
-        var sound = UiKit.Button("Btn_Sound", card, new Vector2(660, 140), new Vector2(0, 260), Palette.PanelLight, "", 54, 36);
+        var sound = UiKit.Button("Btn_Sound", card, new Vector2(660, 140), new Vector2(0, 310), Palette.PanelLight, "", 54, 36);
         var box = UI.CreateImage("Image", sound.node, new Vector2(84, 84), new Vector2(-250, 0), Palette.Night);
         box.cornerRadius = 20;
         box.outlineWidth = 4;
@@ -24,9 +24,12 @@ public static class SetView
         soundLabel.rect!.Stretch(150, 0, 30, 0);
         soundLabel.GetComponent<Label>()!.alignment = TextAnchor.MiddleLeft;
 
-        Row(card, "btn_language", new Vector2(0, 90), Palette.Blue, IconKind.Globe);
-        Row(card, "btn_help", new Vector2(0, -80), Palette.Blue, IconKind.Question);
-        var eu = Row(card, "btn_Eu", new Vector2(0, -250), Palette.PanelLight, IconKind.List);
+        Row(card, "btn_language", new Vector2(0, 150), Palette.Blue, IconKind.Globe);
+        Row(card, "btn_help", new Vector2(0, -10), Palette.Blue, IconKind.Question);
+        var eu = Row(card, "btn_Eu", new Vector2(0, -170), Palette.PanelLight, IconKind.List);
+        // Our own way to the privacy data view, always available: there the player can erase everything.
+        Row(card, "btn_reset", new Vector2(0, -330), Palette.Danger, IconKind.Bomb);
+        Row(card, "btn_options", new Vector2(0, -490), Palette.Blue, IconKind.List);
         // Drawn dimmed while it cannot be pressed.
         eu.disabledColor = new Color(0.6f, 0.6f, 0.66f, 0.6f);
 
@@ -37,6 +40,8 @@ public static class SetView
             .Bind("card/btn_language/Text", TextId.Language)
             .Bind("card/btn_help/Text", TextId.Help)
             .Bind("card/btn_Eu/Text", TextId.PrivacyData)
+            .Bind("card/btn_reset/Text", TextId.ResetProgress)
+            .Bind("card/btn_options/Text", TextId.MoreSettings)
             .BindCustom(ui.relabelSound);
         ctl.setUI = screen;
         return ui;

@@ -22,12 +22,15 @@ public sealed partial class UIcontroller
     public Action? topAdsReset;
     /// <summary>History screen: rebuild the list.</summary>
     public Action? histroyInit;
-    /// <summary>Level mode: load level n into <c>GameMgr.levelData</c>.</summary>
-    public Action<int>? loadLevel;
+    /// <summary>Rank board: open it (filled with the current rank list).</summary>
+    public Action? rankOpen;
     /// <summary>Award display in place of the built-in one: shows the amount, then calls back.</summary>
     public Action<int, Action?>? showAwardEffect;
     /// <summary>Told of every end of a run, in both modes (1 stage cleared, 0 lost).</summary>
     public Action<int>? GameOverHook;
+    /// <summary>Told just before a run is laid out (the start routine's kind: 0 new, 2 saved, 4 half start); not for
+    /// the continues of a run (resume from pause, revive, reborn).</summary>
+    public Action<int>? runLayingOut;
 
     /// <summary>A half-hour of absence pays the stage's gold once; at most 16 half-hours are paid.</summary>
     public const double OfflineUnitSeconds = 1800;
@@ -122,18 +125,23 @@ public sealed partial class UIcontroller
         showPauseBtn(true);
         neituiShow?.Invoke(false);
         var hud = runGameUI ?? RunGameUI.inst;
+        if (type is not (1 or 3 or 5)) runLayingOut?.Invoke(type);
         switch (type)
         {
             case 0:
                 uiScore = 0;
                 if (GameOverUI.inst != null) GameOverUI.inst.dieTime = 0;
                 gm.setStart();
+                // The game start reads the endless stage into the level number: a level keeps the one chosen.
+                if (gm.curGameMode == GameMode.level) gm.curLevelNum = levelNum;
                 PrefStore.SetInt("isCanRevive", 1);
                 BallsControl.inst?.myStart();
                 BlockControl.inst?.myStart();
                 hud?.InitUI(true);
                 topAdsReset?.Invoke();
                 ShowBanner(true);
+                // A level chosen from the list opens at once; a replay waits for the start overlay's first drag.
+                if (gm.curGameMode == GameMode.level && !isShown(uiType.guideUI)) gm.setGameState(gameState.canShoot);
                 break;
             case 1:
                 gm.setGameState(gm.preGameState);
@@ -167,12 +175,23 @@ public sealed partial class UIcontroller
 
     // ---------------------------------------------------------------- starting runs
 
+    /// <summary>Starts level <paramref name="level"/>; a level whose file cannot be read is refused (see
+    /// <see cref="refuseLevel"/>).</summary>
     public void levelStart(int level)
     {
-        gm.curGameMode = GameMode.level;
-        gm.curLevelNum = level;
-        loadLevel?.Invoke(level);
+        var g = gm;
+        g.curGameMode = GameMode.level;
+        g.curLevelNum = level;
+        levelNum = level;
+        g.levelData.setLevel(level);
+        if (g.levelData.curLevelData == null)
+        {
+            refuseLevel(level, g.levelData.lastError);
+            return;
+        }
         Log.Info("start level:" + level);
+        // A level chosen from the list opens at once: the start overlay of the run left behind the menu goes.
+        if (isShown(uiType.guideUI)) switchUI(uiType.guideUI, false);
         gamePlay(0);
     }
 
@@ -265,6 +284,8 @@ public sealed partial class UIcontroller
         neituiShow?.Invoke(false);
         Time.timeScale = 1;
         HideScreen(uiType.pauseUI);
+        // After the last level the player goes back to the level list.
+        showLevelList();
     }
 
     void HideScreen(uiType type)
@@ -286,6 +307,7 @@ public sealed partial class UIcontroller
         if (gm.curGameMode != GameMode.endLess)
         {
             fleet?.StopCoroutine("skipCountdown");
+            if (gm.curGameMode == GameMode.level) showLevelResult(state);
             return;
         }
         switchUI(uiType.gameOverUI, true);
@@ -363,6 +385,7 @@ public sealed partial class UIcontroller
         g.curGameMode = GameMode.endLess;
         Time.timeScale = 1;
         uiScore = 0;
+        runLayingOut?.Invoke(0);
         g.setStart();
         PrefStore.SetInt("isCanRevive", 1);
         BallsControl.inst?.myStart();

@@ -160,7 +160,8 @@ public sealed partial class UIcontroller : Component
         if (show) blockPanel.init(languageID);
     }
 
-    public void openRankUI() { }
+    /// <summary>Opens the rank board (the caller plays the click).</summary>
+    public void openRankUI() => rankOpen?.Invoke();
     public void exitGame() { }
 
     // ---------------------------------------------------------------- pause button, speed-up

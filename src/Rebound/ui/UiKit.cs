@@ -23,7 +23,7 @@ public static class Palette
 }
 
 /// <summary>The shapes an <see cref="IconGraphic"/> knows how to draw.</summary>
-public enum IconKind { Pause, Play, Gear, Gem, Ball, Hand, Check, Close, Question, List, Bomb, Ice, Laser, Dog, Speed, Skip, Globe, Star }
+public enum IconKind { Pause, Play, Gear, Gem, Ball, Hand, Check, Close, Question, List, Bomb, Ice, Laser, Dog, Speed, Skip, Globe, Star, Piece }
 
 /// <summary>
 /// A small icon drawn from shapes inside the node's rectangle, so every symbol of the interface is our own art.
@@ -160,6 +160,11 @@ public sealed class IconGraphic : Graphic
                 Bar(-0.36f, 0, 0.36f, 0, 0.07f, col);
                 Bar(0, -0.36f, 0, 0.36f, 0.07f, col);
                 Ring(0, 0, 0.18f, 0.06f, col);
+                break;
+            case IconKind.Piece:
+                // A skin piece: a broken shard with one lit facet.
+                Poly(col, new(-0.08f, 0.42f), new(0.3f, 0.14f), new(0.16f, -0.4f), new(-0.3f, -0.16f));
+                Poly(det, new(-0.08f, 0.42f), new(0.3f, 0.14f), new(0.02f, 0.04f));
                 break;
             case IconKind.Star:
             {

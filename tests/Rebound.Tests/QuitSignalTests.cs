@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
+using Rebound.Testing;
+
+namespace Rebound.Tests;
+
+/// <summary>
+/// The real game, playing an endless run on its own (the autoplayer, headless), gets a logout's, a Ctrl+C's or a
+/// closed terminal's signal: it quits as a closed window does, and the store holds the run it was playing.
+/// </summary>
+public sealed class QuitSignalTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "rebound-signal-" + Guid.NewGuid().ToString("N"));
+    TinyDisk? disk;
+
+    public QuitSignalTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        disk?.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    sealed class Game : IDisposable
+    {
+        public readonly Process process;
+        readonly StringBuilder stdout = new(), stderr = new();
+
+        public Game(string dataDir)
+        {
+            // A child started from a background job inherits SIGINT ignored; a player's terminal does not.
+            var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "--default-signal=INT,HUP,TERM", ChildProcess.DotnetHost(), "exec", ChildProcess.GameDll(),
+                         "--headless", "--autoplay", "--seed", "3", "--data-dir", dataDir })
+                psi.ArgumentList.Add(a);
+            process = Process.Start(psi)!;
+            process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+            process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public string Out { get { lock (stdout) return stdout.ToString(); } }
+        public string Err { get { lock (stderr) return stderr.ToString(); } }
+
+        public int WaitForExit()
+        {
+            if (!process.WaitForExit(60_000))
+            {
+                process.Kill(true);
+                Assert.Fail("the game did not quit within 60 s of the signal\n" + Out + Err);
+            }
+            process.WaitForExit();
+            return process.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill(true);
+            process.Dispose();
+        }
+    }
+
+    /// <summary>An int value of the store file as another process sees it; null while it is not there.</summary>
+    static int? Stored(string db, string key)
+    {
+        try
+        {
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = db, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT ival FROM prefs WHERE key = $k AND type = 1";
+            cmd.Parameters.AddWithValue("$k", key);
+            return cmd.ExecuteScalar() is long l ? (int)l : null;
+        }
+        catch (SqliteException) { return null; } // not created yet, or busy for a moment
+    }
+
+    /// <summary>Waits until the first run is under way (the game counted its start) and has played a few seconds.</summary>
+    static void WaitForPlay(Game game, string db)
+    {
+        var sw = Stopwatch.StartNew();
+        while (Stored(db, "totalPlayNum") is not >= 1)
+        {
+            Assert.False(game.process.HasExited, "the game ended before playing\n" + game.Out + game.Err);
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "the game did not start a run within 60 s\n" + game.Out + game.Err);
+            Thread.Sleep(100);
+        }
+        Thread.Sleep(3000);
+    }
+
+    [Theory]
+    [InlineData("SIGTERM", 15)]
+    [InlineData("SIGINT", 2)]
+    [InlineData("SIGHUP", 1)]
+    public void A_quit_signal_mid_run_saves_the_run_and_exits_as_a_quit(string name, int signal)
+    {
+        var db = Path.Combine(dir, "prefs.db");
+        using var game = new Game(dir);
+        WaitForPlay(game, db);
+
+        ChildProcess.Signal(game.process, signal);
+        int code = game.WaitForExit();
+
+        Assert.True(code == 0, $"exit code {code}\n{game.Out}{game.Err}");
+        Assert.Contains($"{name} received: quitting", game.Out);
+        Assert.Equal(1, Stored(db, "isSave"));
+        Assert.True(Stored(db, "totalBalls") >= 1);
+        Assert.True(Stored(db, "blocksTotalNum") >= 1);
+        // The saved round is the one being played when the signal came: the autoplayer's count of shots of
+        // its first run, or one more once the shot was taken.
+        var summary = Regex.Match(game.Out, @"autoplay: (\d+) rounds, (\d+) runs");
+        int round = Stored(db, "round") ?? -1;
+        if (summary.Success && summary.Groups[2].Value == "1")
+            Assert.InRange(round, int.Parse(summary.Groups[1].Value), int.Parse(summary.Groups[1].Value) + 1);
+        else Assert.True(round >= 1, $"round {round}");
+    }
+
+    [SkippableFact]
+    public void A_quit_on_a_full_disk_names_the_save_it_could_not_write()
+    {
+        disk = TinyDisk.TryMount(2048);
+        Skip.If(disk == null, TinyDisk.Why);
+        var db = Path.Combine(disk.Dir, "prefs.db");
+        using var game = new Game(disk.Dir);
+        WaitForPlay(game, db);
+        // What the store held when the disk filled up (the autoplayer may have begun another run by then).
+        var plays = Stored(db, "totalPlayNum");
+        disk.Fill();
+
+        ChildProcess.Signal(game.process, 15);
+        int code = game.WaitForExit();
+
+        Assert.True(code == 0, $"exit code {code}\n{game.Out}{game.Err}");
+        var lost = game.Err.Split('\n').Where(l => l.Contains("could not be written before closing")).ToArray();
+        var line = Assert.Single(lost);
+        Assert.Matches(@"not saved: \d+ changed keys \(.*\bisSave\b", line);
+        disk.Free();
+        Assert.NotEqual(1, Stored(db, "isSave"));
+        Assert.Equal(plays, Stored(db, "totalPlayNum"));
+    }
+}
