@@ -47,6 +47,9 @@ public sealed partial class AutoPlayer
     /// continue, which resumes a saved run or starts a new one), tips and the stand-in's video.</summary>
     public static readonly string[] ProceedButtons = { "btn_contine", "contineBtn", "okBtn", "btn_ok", "closeBtn", "btn_close" };
     public static readonly string[] SkipButtons = { "skipBtn" };
+    /// <summary>The score award's popup, which may still be up over the field when a shot is due: the plain claim,
+    /// the claim by video, then its close button.</summary>
+    public static readonly string[] ScoreAwardButtons = { "nomalBtn", "adsBtn", "closeBtn" };
     public static readonly string[] ConsentButtons = { "confirmPerson" };
     public static readonly string[] SpeedButtons = { "addSpeedBtn", "btn_addSpeed" };
 
@@ -163,6 +166,7 @@ public sealed partial class AutoPlayer
         {
             case gameState.canShoot:
                 if (stateFrames < settings.thinkFrames) return;
+                if (ScoreAwardUI1.inst?.node.activeInHierarchy == true && Click(ScoreAwardButtons, "award")) return;
                 if (TryItem()) return;
                 Shoot(gm);
                 return;
@@ -394,6 +398,15 @@ public sealed partial class AutoPlayer
                 if (h == n) return screen;
         }
         return null;
+    }
+
+    /// <summary>Where the pointer is and which widget lies on top there (for a stalled run's report).</summary>
+    public string DescribePointer()
+    {
+        var top = TopmostAt(pointer);
+        var path = "";
+        for (var n = top; n != null; n = n.parent) path = n.name + (path.Length > 0 ? "/" + path : "");
+        return $"pointer ({pointer.X:0}, {pointer.Y:0}) over {(path.Length > 0 ? path : "nothing")}";
     }
 
     /// <summary>The widget drawn on top at a screen point, over every canvas.</summary>

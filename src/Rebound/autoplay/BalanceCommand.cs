@@ -148,7 +148,7 @@ public static class BalanceCommand
                 if (frames - lastShotFrame > 60_000 || frames > maxFrames)
                 {
                     res.end = "stalled";
-                    res.firstError ??= $"stalled in state {GameMgr.getInst()?.curGameState}, last action {player.lastAction}, screens {string.Join(" ", UIcontroller.inst?.openUILst ?? new())}";
+                    res.firstError ??= $"stalled in state {GameMgr.getInst()?.curGameState}, last action {player.lastAction}, {player.DescribePointer()}, screens {string.Join(" ", UIcontroller.inst?.openUILst ?? new())}";
                     break;
                 }
             }
@@ -224,7 +224,7 @@ public static class BalanceCommand
                 }
                 r ??= new BalanceRunResult { seed = seed, upgrades = levels, end = "error", firstError = "the run's process ended with code " + code };
                 results[i] = r;
-                if (r.end != "error" && r.errors == 0) Directory.Delete(dir, true);
+                if (r.end is "lost" or "capped" or "stages" && r.errors == 0) Directory.Delete(dir, true);
                 Console.Error.WriteLine($"balance: upgrades {tag} seed {seed}: {r.end} at stage {r.endStage} after {r.rounds} rounds");
             });
             sb.Append(Format(results.Select(r => r!).ToList(), baseSeed, maxRounds, startStage));
