@@ -14,8 +14,9 @@ public static class Program
             case "startup": return StartupBench.Run(args);
             case "overdraw": return OverdrawProbe.Run(args);
             case "toi": return ToiProbe.Run(args);
+            case "rounds": return RoundProbe.Run(args);
             default:
-                Console.WriteLine("usage: Rebound.Bench <benchmark> [args]   benchmarks: physics, play, alloc, window, startup, overdraw, toi");
+                Console.WriteLine("usage: Rebound.Bench <benchmark> [args]   benchmarks: physics, play, alloc, window, startup, overdraw, toi, rounds");
                 return which.Length == 0 ? 0 : 1;
         }
     }

@@ -11,6 +11,7 @@ public static class Program
         ["--smoke"] = false,
         ["--no-ads"] = false,
         ["--dev"] = false,
+        ["--editor"] = false,
         ["--autoplay"] = false, ["--soak"] = false, ["--rounds"] = true, ["--minutes"] = true, ["--soak-resume"] = true,
         [ReplayCommand.Flag] = true,
         ["--balance"] = false, ["--balance-run"] = true, ["--runs"] = true, ["--jobs"] = true, ["--upgrades"] = true, ["--max-rounds"] = true, ["--stage"] = true, ["--stages"] = true, ["--careful"] = false, ["--out"] = true,
@@ -32,7 +33,8 @@ public static class Program
         {
             Console.Write(Usage + GameHostOptions.HostUsage + "  --smoke               show the test scene (shapes and text in every language)\n" +
                 "  --no-ads              no ads: no banner, card or icon, and no offer that needs a video\n" +
-                "  --dev                 development aids: the A key on the level list unlocks every level\n" + AutoplayCommand.Usage + ReplayCommand.Usage);
+                "  --dev                 development aids: the A key on the level list unlocks every level\n" +
+                "  --editor              open the level editor instead of the game\n" + AutoplayCommand.Usage + ReplayCommand.Usage);
             return 0;
         }
         if (options.Lang != null && !LanguageUI.IsGameLanguage(options.Lang))
@@ -64,6 +66,7 @@ public static class Program
         Log.OpenFile(Path.Combine(dataDir, "rebound.log"));
         PlatformSettings.adsEnabled = !options.HasFlag("--no-ads");
         LevelUI.devShortcut = options.HasFlag("--dev");
+        if (options.HasFlag("--editor")) GameScenes.PlayScene = EditorScene.Name;
         SmokeScene.Register();
         GameBoot.Register();
 

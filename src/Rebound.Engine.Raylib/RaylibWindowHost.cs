@@ -22,7 +22,7 @@ public sealed class RaylibWindowHost : GameHost
     readonly List<KeyCode> pressed = new(), held = new();
     readonly List<char> typed = new();
     readonly float[] padAxes = new float[Input.AxisCount];
-    bool everFocused, closed;
+    bool everFocused, closed, cursorHidden;
     double tickDebt;
     // The windowed place, kept while in full screen so that leaving it comes back there.
     WindowPlacement windowed = new() { width = GameHostOptions.DefaultWidth, height = GameHostOptions.DefaultHeight };
@@ -163,6 +163,15 @@ public sealed class RaylibWindowHost : GameHost
     {
         var m = Raylib.GetMousePosition();
         Input.SetFrame(new Vector2(m.X, Raylib.GetScreenHeight() - m.Y), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove());
+        Input.SetOtherButtons(Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle));
+        // The game may draw a cursor of its own: the system's then hides.
+        bool ownCursor = Cursor.texture != null;
+        if (ownCursor != cursorHidden)
+        {
+            cursorHidden = ownCursor;
+            if (ownCursor) Raylib.HideCursor();
+            else Raylib.ShowCursor();
+        }
         pressed.Clear();
         held.Clear();
         foreach (var (code, key) in KeyMap.Pairs)
@@ -365,6 +374,8 @@ public static class KeyMap
             (KeyCode.KeypadEnter, KeyboardKey.KpEnter),
             (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
             (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
+            (KeyCode.Equal, KeyboardKey.Equal), (KeyCode.Minus, KeyboardKey.Minus),
+            (KeyCode.KeypadPlus, KeyboardKey.KpAdd), (KeyCode.KeypadMinus, KeyboardKey.KpSubtract),
         };
         for (int i = 0; i < 8; i++) list.Add((KeyCode.F4 + i, KeyboardKey.F4 + i));
         for (int i = 0; i < 10; i++) list.Add((KeyCode.Keypad0 + i, KeyboardKey.Kp0 + i));

@@ -123,6 +123,38 @@ public class PhysicsStepTests : PhysicsFixture
         Assert.Equal(0.025f, node.position.X, 4);
     }
 
+    /// <summary>
+    /// Physics turned off and on again: the body goes on from its real pose when nothing moved the node (an
+    /// interpolated node shows a pose up to one step behind it), and from the node when code moved it meanwhile.
+    /// </summary>
+    [Theory]
+    [InlineData("untouched", 0.02f)]
+    [InlineData("scaled only", 0.02f)]
+    [InlineData("moved by code", 3f)]
+    [InlineData("parent moved", 5.01f)]
+    public void Turning_physics_back_on_starts_from_the_real_pose_unless_the_node_was_moved(string meanwhile, float expectedX)
+    {
+        var parent = new Node("parent");
+        var (node, rb) = InterpolatedBallMovingRight();
+        node.SetParent(parent);
+        // One step (body at 0.02) and a half step left over: the node shows 0.01.
+        Runtime.Frame(0.03f); Runtime.EndFrame();
+        Assert.Equal(0.01f, node.position.X, 4);
+        rb.simulated = false;
+        switch (meanwhile)
+        {
+            case "scaled only": node.localScale = new Vector2(1.2f, 1.2f); break;
+            case "moved by code": node.localPosition = new Vector2(3, 0); break;
+            case "parent moved": parent.localPosition = new Vector2(5, 0); break;
+        }
+        rb.simulated = true;
+        Assert.Equal(expectedX, rb.position.X, 4);
+        Assert.Equal(expectedX, node.position.X, 4);
+        // And it goes on from there at its own speed.
+        Steps(1);
+        Assert.Equal(expectedX + 0.02f, rb.position.X, 4);
+    }
+
     [Fact]
     public void Node_moved_by_code_teleports_its_body_but_scale_changes_do_not()
     {

@@ -16,6 +16,7 @@ public enum KeyCode
     RightShift, RightControl, LeftAlt, RightAlt,
     KeypadEnter, Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
     Home, End, PageUp, PageDown,
+    Equal, Minus, KeypadPlus, KeypadMinus,
 }
 
 /// <summary>The buttons of a gamepad, named by their place on a common pad (A is the bottom face button).</summary>
@@ -43,6 +44,8 @@ public static class Input
     public const float StickDeadZone = 0.25f;
 
     static bool held, down, up;
+    // The other mouse buttons: bit 1 the secondary (right) button, bit 2 the middle one.
+    static int otherHeld, otherDown, otherUp;
     static Vector2 pos;
     static float wheel;
     static readonly HashSet<KeyCode> keysDown = new(), keysHeld = new(), keysUp = new();
@@ -53,9 +56,11 @@ public static class Input
 
     public static Vector2 mousePosition => pos;
     public static float mouseScrollDelta => wheel;
-    public static bool GetMouseButtonDown(int button) => button == 0 && down;
-    public static bool GetMouseButton(int button) => button == 0 && held;
-    public static bool GetMouseButtonUp(int button) => button == 0 && up;
+    /// <summary>Button 0 is the primary (left) button and the touch, 1 the secondary (right), 2 the middle one.</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 ? down : (otherDown & OtherBit(button)) != 0;
+    public static bool GetMouseButton(int button) => button == 0 ? held : (otherHeld & OtherBit(button)) != 0;
+    public static bool GetMouseButtonUp(int button) => button == 0 ? up : (otherUp & OtherBit(button)) != 0;
+    static int OtherBit(int button) => button is 1 or 2 ? 1 << button : 0;
     public static int touchCount => held || up ? 1 : 0;
     public static bool GetKeyDown(KeyCode k) => keysDown.Contains(k);
     public static bool GetKey(KeyCode k) => keysHeld.Contains(k);
@@ -100,6 +105,16 @@ public static class Input
         pos = pointer;
         wheel = scroll;
         if (down || up || dragged || scroll != 0) lastDevice = InputDevice.Pointer;
+    }
+
+    /// <summary>Hosts set the secondary (right) and middle mouse buttons of the frame; they are no touch, and the
+    /// interface does not react to them.</summary>
+    public static void SetOtherButtons(bool secondaryHeld, bool middleHeld)
+    {
+        int now = (secondaryHeld ? 1 << 1 : 0) | (middleHeld ? 1 << 2 : 0);
+        otherDown = now & ~otherHeld;
+        otherUp = otherHeld & ~now;
+        otherHeld = now;
     }
 
     /// <summary>Hosts set the keys of the frame: those pressed this frame and those held.</summary>
@@ -151,6 +166,7 @@ public static class Input
     internal static void Reset()
     {
         held = down = up = false;
+        otherHeld = otherDown = otherUp = 0;
         pos = Vector2.Zero;
         wheel = 0;
         keysDown.Clear(); keysHeld.Clear(); keysUp.Clear();

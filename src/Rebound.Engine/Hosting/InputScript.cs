@@ -9,7 +9,7 @@ namespace Rebound.Engine;
 /// </summary>
 public sealed class InputScript
 {
-    enum Kind { Pointer, PointerMove, Release, Key, KeyDown, KeyUp, Text, Background, Close, Scroll, PadConnect, PadDown, PadUp, PadAxis }
+    enum Kind { Pointer, PointerMove, Release, Key, KeyDown, KeyUp, Text, Background, Close, Scroll, PadConnect, PadDown, PadUp, PadAxis, SecondaryButton, MiddleButton }
 
     readonly record struct Event(int frame, long order, Kind kind, Vector2 pos, bool flag, KeyCode key, string? text, int index = 0, float value = 0);
 
@@ -24,6 +24,7 @@ public sealed class InputScript
     readonly HashSet<KeyCode> heldSet = new();
     readonly List<char> typed = new();
     bool background, closeRequested;
+    bool secondary, middle;
     float scroll;
     bool padConnected;
     int padButtons;
@@ -59,6 +60,11 @@ public sealed class InputScript
 
     /// <summary>A tap: down on that frame, up on the next.</summary>
     public InputScript Tap(int frame, Vector2 pos) => PointerDown(frame, pos).PointerUp(frame + 1, pos);
+
+    /// <summary>The secondary (right, <paramref name="button"/> 1) or middle (2) mouse button goes down or up on that
+    /// frame; the pointer moves to <paramref name="pos"/>.</summary>
+    public InputScript OtherButton(int frame, int button, bool down, Vector2 pos) =>
+        Add(new(frame, 0, button == 2 ? Kind.MiddleButton : Kind.SecondaryButton, pos, down, KeyCode.None, null));
 
     /// <summary>A key pressed on that frame and released on the next.</summary>
     public InputScript Key(int frame, KeyCode key) => KeyDown(frame, key).KeyUp(frame + 1, key);
@@ -142,6 +148,14 @@ public sealed class InputScript
                 case Kind.Close:
                     closeRequested = true;
                     break;
+                case Kind.SecondaryButton:
+                    pointer = e.pos;
+                    secondary = e.flag;
+                    break;
+                case Kind.MiddleButton:
+                    pointer = e.pos;
+                    middle = e.flag;
+                    break;
                 case Kind.Scroll:
                     scroll += e.value;
                     break;
@@ -163,6 +177,7 @@ public sealed class InputScript
             }
         }
         Input.SetFrame(pointer, held, scroll);
+        Input.SetOtherButtons(secondary, middle);
         Input.SetKeys(pressed, keysHeld);
         Input.SetTyped(typed);
         Input.SetGamepad(padConnected, padButtons, padAxes);

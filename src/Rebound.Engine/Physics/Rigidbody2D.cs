@@ -149,7 +149,10 @@ public sealed class Rigidbody2D : Component
             if (value)
             {
                 // The node may have been moved while the body was out of the world: start from where it is now.
-                TeleportToNode();
+                // A node that nothing moved only shows the body's pose, which with interpolation lags up to one
+                // step behind the real one; the body goes on from its real pose then, not back to the shown one.
+                if (NodeMovedSinceWritten()) TeleportToNode();
+                else ShowRealPose();
                 body.Awake = true;
             }
         }
@@ -426,6 +429,17 @@ public sealed class Rigidbody2D : Component
         writtenIsCurrent = false;
     }
 
+    /// <summary>Puts the node where the body really is and starts interpolating from there.</summary>
+    void ShowRealPose()
+    {
+        if (body == null || nodeRef == null) return;
+        nodeRef.movedByCode = false;
+        ResetInterpolation();
+        var p = body.Position;
+        WriteNode(new Vector2(p.X, p.Y), body.Rotation * Physics2D.Rad2Deg);
+        writtenIsCurrent = true;
+    }
+
     /// <summary>Puts the body where its node is now (after a move by code, or when it comes back into the world).</summary>
     void TeleportToNode()
     {
@@ -460,22 +474,24 @@ public sealed class Rigidbody2D : Component
         var n = nodeRef!;
         if (n.transformVersion != syncedVersion)
         {
-            bool moved = false;
-            if (n.movedByCode)
-            {
-                n.movedByCode = false;
-                moved = n.localPosition != writtenLocalPos || n.localRotation != writtenLocalRot;
-            }
-            if (!moved)
-            {
-                // An ancestor may have been moved.
-                var wp = n.position;
-                moved = MathF.Abs(wp.X - writtenWorldPos.X) > 1e-5f || MathF.Abs(wp.Y - writtenWorldPos.Y) > 1e-5f
-                    || MathF.Abs(n.rotation - writtenWorldRot) > 1e-4f;
-            }
+            bool moved = NodeMovedSinceWritten();
+            n.movedByCode = false;
             if (moved) MovedByNode();
             syncedVersion = n.transformVersion;
         }
+    }
+
+    /// <summary>Whether game code moved or turned the node (or an ancestor) since physics last wrote it; a change
+    /// of scale alone does not count.</summary>
+    bool NodeMovedSinceWritten()
+    {
+        var n = nodeRef;
+        if (n == null || n.transformVersion == syncedVersion) return false;
+        if (n.movedByCode && (n.localPosition != writtenLocalPos || n.localRotation != writtenLocalRot)) return true;
+        // An ancestor may have been moved.
+        var wp = n.position;
+        return MathF.Abs(wp.X - writtenWorldPos.X) > 1e-5f || MathF.Abs(wp.Y - writtenWorldPos.Y) > 1e-5f
+            || MathF.Abs(n.rotation - writtenWorldRot) > 1e-4f;
     }
 
     /// <summary>

@@ -116,6 +116,9 @@ public sealed class Ball : Component
         body.velocity = Vector2.Zero;
         if (havaTrail) trail?.start();
         collisionNum = 0;
+        // A launch starts a new descent. A returned ball that fell back down its channel has landed once more
+        // after it reached the pool; carried into the next flight, that mark would skip the landing on the floor.
+        bottomForce = false;
         SetBounciness(fleet.bounciness);
         SetLayer(LayerFlight);
         body.drag = 0;
@@ -307,13 +310,7 @@ public sealed class Ball : Component
         if (layer == LayerBlock && curType == ballState.run) HitBlock(other);
         else if (layer == LayerWall && curType == ballState.run) FirstContact();
         else if (layer == LayerFloor && !bottomForce) LandOnFloor();
-        if (layer == LayerLift)
-        {
-            body.velocity = Vector2.Zero;
-            body.gravityScale = 0;
-            body.AddForce(new Vector2(0, upPower), ForceMode2D.Impulse);
-            GameMgr.inst?.musicControl?.playSound(soundType.huishou);
-        }
+        if (layer == LayerLift) ThrowUp(true);
         // Speed cap after any contact.
         if (curType == ballState.run && body.velocity.Y > 12)
         {
@@ -321,6 +318,18 @@ public sealed class Ball : Component
             body.velocity *= 0.5f;
         }
     }
+
+    /// <summary>The lift throws the ball up its channel, without gravity.</summary>
+    void ThrowUp(bool sound)
+    {
+        body!.velocity = Vector2.Zero;
+        body.gravityScale = 0;
+        body.AddForce(new Vector2(0, upPower), ForceMode2D.Impulse);
+        if (sound) GameMgr.inst?.musicControl?.playSound(soundType.huishou);
+    }
+
+    /// <summary>Below this upward speed a ball still touching a lift is not on its way up.</summary>
+    public const float LiftStallSpeed = 1f;
 
     void HitBlock(Node other)
     {
@@ -405,6 +414,11 @@ public sealed class Ball : Component
         b.gravityScale = defaulfGravityScale;
         b.velocity = Vector2.Zero;
         trail?.stop();
+        // A landed ball rolls: it must not bounce. Turning physics off and on remakes the floor contact, which
+        // takes the ball's surface as it is then; a ball that hit the floor in the same step as it entered the
+        // bottom zone still has its flight bounciness (the zone's entry comes a step later), and the floor
+        // would throw it back up into the field, where nothing sends a landed ball down again.
+        SetBounciness(0);
         b.simulated = true;
         b.velocity = new Vector2(12 * dir, -8);
         changeColor(true);
@@ -475,6 +489,13 @@ public sealed class Ball : Component
                 float y = sy * stopPower + Rand.Range(-stopPowerOffset, stopPowerOffset);
                 body.AddForce(new Vector2(x, y), ForceMode2D.Impulse);
             }
+        }
+        else if (other.layer == LayerLift && v.Y < LiftStallSpeed)
+        {
+            // The lift runs along the channel's outer side, so a ball rides up touching it and meets the lift only
+            // once. One that another ball stopped or pushed back down would rest at the channel's foot (or fall
+            // back out of the pool) for good: a ball on the lift that is not rising is thrown up again.
+            ThrowUp(false);
         }
         else if (other.layer == LayerWall && curType == ballState.run && MathF.Abs(v.X) < 0.3f && MathF.Abs(v.Y) < 0.3f)
         {

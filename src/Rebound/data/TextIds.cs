@@ -151,6 +151,57 @@ public static class TextId
     public const int NextLevel = 200;
     /// <summary>"Level {0} could not be loaded": the caller puts the level number in place of {0}.</summary>
     public const int LevelUnreadable = 201;
+    // Level editor and the player's own levels.
+    public const int EditorTitle = 250;
+    public const int MyLevelsTitle = 251;
+    public const int MyLevelsEmpty = 252;
+    public const int EditorSave = 253;
+    public const int EditorOpen = 254;
+    public const int EditorPlay = 255;
+    public const int EditorCancel = 256;
+    public const int EditorLayer = 257;
+    public const int EditorNumber = 258;
+    public const int EditorAngle = 259;
+    public const int EditorRowsAtStart = 260;
+    public const int EditorBalls = 261;
+    public const int EditorBlockSize = 262;
+    public const int EditorColumns = 263;
+    public const int EditorRows = 264;
+    public const int EditorSaveTitle = 265;
+    public const int EditorOpenTitle = 266;
+    public const int EditorFolders = 267;
+    public const int EditorFiles = 268;
+    public const int EditorFileName = 269;
+    public const int EditorReplace = 270;
+    public const int EditorEmptyList = 271;
+    public const int EditorSaved = 272;
+    public const int EditorLoaded = 273;
+    public const int EditorNameEmpty = 274;
+    public const int EditorNameBadSign = 275;
+    public const int EditorNameEdge = 276;
+    public const int EditorNameTooLong = 277;
+    public const int EditorOutside = 278;
+    public const int EditorWrongExtension = 279;
+    public const int EditorChooseFile = 280;
+    public const int EditorFolderExists = 281;
+    public const int EditorUnreadable = 282;
+    public const int EditorWriteFailed = 283;
+    public const int EditorNothingToPlay = 284;
+    public const int EditorTooWide = 285;
+    public const int EditorHintPencil = 286;
+    public const int EditorHintFill = 287;
+    public const int EditorHintUndo = 288;
+    public const int EditorHintRedo = 289;
+    public const int EditorHintZoomIn = 290;
+    public const int EditorHintZoomOut = 291;
+    public const int EditorHintZoomDefault = 292;
+    public const int EditorHintOnlyLayer = 293;
+    public const int EditorHintGrid = 294;
+    public const int EditorHintGridStep = 295;
+    public const int EditorHintGridMove = 296;
+    public const int EditorHintNew = 297;
+    public const int EditorHintPanel = 298;
+    public const int EditorHintLayers = 299;
     // Economy: upgrades, ball store, daily gifts, score awards.
     /// <summary>Upgrade track titles: 300 + <see cref="ItemType"/>.</summary>
     public const int UpgradeTrack = 300;
@@ -203,6 +254,12 @@ public static class TextId
     public const int On = 441;
     public const int Off = 442;
     public const int DailyTag = 443;
+    /// <summary>The items' strength at the item-power level, one text per item with {0} for its number: bomb share (%),
+    /// laser damage, ice rounds, dog rows.</summary>
+    public const int ItemPowerBomb = 480;
+    public const int ItemPowerLaser = 481;
+    public const int ItemPowerIce = 482;
+    public const int ItemPowerDogs = 483;
 
     /// <summary>The game-over title for a run's score.</summary>
     public static int OverTitleFor(int score) =>

@@ -17,10 +17,11 @@ public sealed partial class BlockControl
         switch ((blockType)type)
         {
             case blockType.bomb:
+                float power = ItemPower.bonus;
                 foreach (var b in blockLst.ToArray())
                 {
                     var blk = b.GetComponent<Block>()!;
-                    int dmg = (int)(blk.curNum * 0.5f);
+                    int dmg = ItemPower.BombDamage(blk.curNum, power);
                     if (dmg == 0) continue;
                     blk.updateTextBomb(dmg);
                     if (bombScoreTxt != null)
@@ -49,19 +50,22 @@ public sealed partial class BlockControl
                     e.localPosition = Vector2.Zero;
                     e.SetActive(true);
                 }
-                iceRound = IceRounds;
+                iceRound = ItemPower.IceRounds(ItemPower.bonus);
                 return true;
             case blockType.ironDog:
                 if (blockLst.Count == 0) return false;
                 comboNum = 0;
-                return dogItemRun();
+                return dogItemRun(ItemPower.DogRows(ItemPower.bonus));
             default:
                 return placeItems(type);
         }
     }
 
-    public bool dogItemRun()
+    /// <summary>Sends the iron dogs through the highest occupied row and the <paramref name="rows"/> − 1 rows below
+    /// it, never below the spawn row (the revive sends three).</summary>
+    public bool dogItemRun(int rows = ItemPower.BaseDogRows)
     {
+        rows = Math.Clamp(rows, 1, ItemPower.MaxDogRows);
         Node? top = null;
         foreach (var b in blockLst)
         {
@@ -72,16 +76,19 @@ public sealed partial class BlockControl
         if (top == null) return false;
         gm.setGameState(gameState.ation);
         float y = top.localPosition.Y;
-        // Rows reach their places by tweens, so a block on the third row above the spawn row may sit a hair
-        // below it; the tolerance keeps the dogs on the rows the blocks are really on.
-        if (y < startPos5.Y + 3 * moveGapY - RowTolerance) y = startPos5.Y + 2 * moveGapY;
-        for (int i = 0; i < 3; i++)
+        // Rows reach their places by tweens, so a block on the last row the dogs need above the spawn row may sit
+        // a hair below it; the tolerance keeps the dogs on the rows the blocks are really on.
+        if (y < startPos5.Y + rows * moveGapY - RowTolerance) y = startPos5.Y + (rows - 1) * moveGapY;
+        for (int i = 0; i < rows; i++)
         {
             if (dogItemTr == null) break;
             var d = Node.Instantiate(dogItemTr, node);
             d.localPosition = new Vector2(-3.3f, y - moveGapY * i);
             d.SetActive(true);
-            d.GetComponent<DogItem>()?.play(-3.3f, y, i);
+            var dog = d.GetComponent<DogItem>();
+            if (dog == null) continue;
+            dog.lastIndex = rows - 1;
+            dog.play(-3.3f, y, i);
         }
         return true;
     }
@@ -118,7 +125,8 @@ public sealed partial class BlockControl
         }
     }
 
-    /// <summary>The laser pickup's sweep: one damage to every non-item block crossed by a horizontal ray.</summary>
+    /// <summary>The laser pickup's sweep: damage to every non-item block crossed by a horizontal ray (1, more with
+    /// the item-power upgrade).</summary>
     public void rayCheck(float worldX, float worldY, float localX, float localY, int dir)
     {
         if (dir != 0) return;
@@ -130,13 +138,14 @@ public sealed partial class BlockControl
             e.GetComponent<LaserDestroyTime>()?.play();
         }
         GameMgr.inst?.musicControl?.playSound(soundType.thunder);
+        int dmg = ItemPower.LaserDamage(ItemPower.bonus);
         int hits = Physics2D.RaycastNonAlloc(new Vector2(-2.4f, worldY), new Vector2(1, 0), rayHits, 4.8f, rayLayer);
         for (int i = 0; i < hits; i++)
         {
             var h = rayHits[i];
             var blk = h.collider?.node.GetComponent<Block>();
             if (blk == null || blk.isItem) continue;
-            blk.updateText(1);
+            blk.updateText(dmg);
         }
     }
 }

@@ -28,8 +28,8 @@ public sealed partial class BlockControl
         PrefStore.SetInt("iceRound", iceRound);
     }
 
-    /// <summary>Rounds the ice item freezes the field for.</summary>
-    public const int IceRounds = 3;
+    /// <summary>Rounds the ice item freezes the field for at the first item-power level (more above it, see <see cref="ItemPower"/>).</summary>
+    public const int IceRounds = ItemPower.BaseIceRounds;
 
     /// <summary>
     /// The most blocks the field holds: full rows from the spawn row to one row above the warning line (a block
@@ -118,7 +118,8 @@ public sealed partial class BlockControl
             updateStartPos();
             createRowBlock(true, 0);
         }
-        int ice = Math.Clamp(PrefStore.GetInt("iceRound", 0), 0, IceRounds);
+        // At most what the ice gives at the player's item power (levels only ever rise).
+        int ice = Math.Clamp(PrefStore.GetInt("iceRound", 0), 0, Math.Max(IceRounds, ItemPower.IceRounds(ItemPower.bonus)));
         if (ice > 0) freezeField(ice);
         UIcontroller.inst?.canClickPauseBtn(true);
         bottomAdsFinish(0);

@@ -110,13 +110,15 @@ public sealed class FlayScoreTxt : Component
 public sealed class DogItem : Component
 {
     int index;
+    /// <summary>The index of the last dog of the pack: its arrival gives play back.</summary>
+    public int lastIndex = 2;
 
     public void play(float x, float y, int idx)
     {
         index = idx;
         node.DOMoveX(node.position.X + 7f, 3.8f).OnComplete(() =>
         {
-            if (index == 2) GameMgr.getInst()!.setGameState(GameMgr.getInst()!.preGameState);
+            if (index == lastIndex) GameMgr.getInst()!.setGameState(GameMgr.getInst()!.preGameState);
             Node.Destroy(node);
         });
     }

@@ -81,6 +81,16 @@ public sealed class LevelData
         curLevelData = allData.TryGetValue(level, out var info) ? info : null;
     }
 
+    /// <summary>Plays a level that is not one of the packaged ones (a file of the player's own, the editor's drawing):
+    /// it is read from its text and not kept in <see cref="allData"/>. False (with <see cref="lastError"/>) when it
+    /// cannot be read; <see cref="curLevelData"/> is then none.</summary>
+    public bool setCustomLevel(string text)
+    {
+        curLevel = 0;
+        curLevelData = Parse(text, out lastError);
+        return curLevelData != null;
+    }
+
     /// <summary>Row <paramref name="r"/> of the level (rows counted from the top of the file), or none past its last row.</summary>
     public List<blockInfo>? getRowData(int r)
     {

@@ -35,14 +35,21 @@ public static class LevelListView
         cr.anchorMin = new Vector2(0, 1);
         cr.anchorMax = new Vector2(1, 1);
         cr.pivot = new Vector2(0.5f, 1);
-        var grid = content.AddComponent<GridLayoutGroup>();
+        // The built-in levels, then the player's own under their heading.
+        var column = content.AddComponent<VerticalLayoutGroup>();
+        column.childControlWidth = column.childControlHeight = true;
+        column.childForceExpandWidth = true;
+        column.padding = new RectOffset(0, 0, 30, 30);
+        column.spacing = 10;
+        content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        var levels = UI.CreateNode("levels", content, Vector2.Zero, Vector2.Zero);
+        var grid = levels.AddComponent<GridLayoutGroup>();
         grid.cellSize = Cell;
         grid.spacing = Gap;
         grid.constraint = GridConstraint.FixedColumnCount;
         grid.constraintCount = Columns;
         grid.childAlignment = TextAnchor.UpperCenter;
-        grid.padding = new RectOffset(0, 0, 30, 30);
-        content.AddComponent<ContentSizeFitter>().verticalFit = FitMode.PreferredSize;
+        var mine = MyLevelsView.Build(content);
         scroll.viewport = vp.node;
         scroll.content = content;
 
@@ -56,7 +63,15 @@ public static class LevelListView
         scroll.verticalScrollbar = bar;
 
         var template = Template(panel);
-        var list = new LevelUI { btnTemplate = template, parentTr = content, holder = holder };
+        var list = new LevelUI
+        {
+            btnTemplate = template,
+            parentTr = levels,
+            holder = holder,
+            myParent = mine.grid,
+            myTemplate = mine.template,
+            myEmpty = mine.empty,
+        };
         panel.AddComponent(list);
         UiKit.Binder(panel).Bind(title, TextId.LevelSelectTitle);
         panel.SetActive(false);

@@ -27,6 +27,13 @@ public sealed class LevelUI : Component
     /// <summary>"Scrollbar Vertical" inside the child "Scroll View".</summary>
     public Scrollbar? bar;
 
+    /// <summary>The player's own levels after the built-in ones: their container, their button template (children
+    /// "Text" and "star0" … "star2" with "star"), and the line shown while there are none.</summary>
+    public Node? myParent, myTemplate, myEmpty;
+    public readonly List<Button> myBtnLst = new();
+    /// <summary>The player's level files listed now, in button order.</summary>
+    public readonly List<MyLevelEntry> myLevels = new();
+
     bool built;
 
     static void Click() => GameMgr.inst?.musicControl?.playSound(soundType.buttonClick);
@@ -68,8 +75,45 @@ public sealed class LevelUI : Component
         bar = node.Find("Scroll View")?.Find("Scrollbar Vertical")?.GetComponent<Scrollbar>();
     }
 
-    // Shown again (back from a level): the records may have changed. The layout settles during the frame.
-    protected override void OnEnable() => StartCoroutine(RefreshAtEndOfFrame());
+    // Shown again (back from a level): the records may have changed, and so may the player's level files. The
+    // layout settles during the frame.
+    protected override void OnEnable()
+    {
+        updateMyLevels();
+        StartCoroutine(RefreshAtEndOfFrame());
+    }
+
+    /// <summary>Lists the player's level files after the built-in levels, each with its stars.</summary>
+    public void updateMyLevels()
+    {
+        if (myParent == null || myTemplate == null) return;
+        foreach (var b in myBtnLst) if (!b.node.isDestroyed) Node.Destroy(b.node);
+        myBtnLst.Clear();
+        myLevels.Clear();
+        myLevels.AddRange(MyLevels.List());
+        for (int i = 0; i < myLevels.Count; i++)
+        {
+            var entry = myLevels[i];
+            int index = i;
+            var copy = Node.Instantiate(myTemplate, myParent);
+            copy.name = "myLevel" + i.ToString(CultureInfo.InvariantCulture);
+            copy.localScale = System.Numerics.Vector2.One;
+            copy.SetActive(true);
+            var label = copy.Find("Text")?.GetComponent<Label>();
+            if (label != null) label.text = entry.displayName;
+            int stars = StarsOf(PrefStore.GetString(entry.recordKey, ""));
+            for (int k = 0; k < 3; k++) copy.Find("star" + k.ToString(CultureInfo.InvariantCulture))?.Find("star")?.SetActive(k < stars);
+            var b = copy.GetComponent<Button>()!;
+            b.onClick.AddListener(() =>
+            {
+                Click();
+                (holder ?? node.parent)?.SetActive(false);
+                UIcontroller.inst?.myLevelStart(entry, index);
+            });
+            myBtnLst.Add(b);
+        }
+        myEmpty?.SetActive(myLevels.Count == 0);
+    }
 
     IEnumerator RefreshAtEndOfFrame()
     {

@@ -69,7 +69,7 @@ public sealed class ADManager : Component
         {
             StartSdk();
             person.SetActive(false);
-            Runtime.LoadScene("game");
+            Runtime.LoadScene(GameScenes.PlayScene);
         }
         else person.SetActive(true);
     }
@@ -80,7 +80,7 @@ public sealed class ADManager : Component
         PrefStore.SetInt("version", 1);
         person?.SetActive(false);
         StartSdk();
-        Runtime.LoadScene("game");
+        Runtime.LoadScene(GameScenes.PlayScene);
     }
 
     void OnReject()

@@ -22,6 +22,11 @@ public sealed class UpGradePanel : Component
     public Label? msgTxt, numTxt, curlvTxt, curlvName, upGradeTxt, costGoldTxt;
     /// <summary>The diamond balance shown on the panel (optional).</summary>
     public Label? diamondTxt;
+    /// <summary>What the items do at the item-power level, shown while that track is selected (optional): the node
+    /// "effects" and its labels for the bomb, the laser, the ice and the dogs.</summary>
+    public Node? effects;
+    public readonly Label?[] effectTxts = new Label?[4];
+    static readonly int[] EffectTexts = { TextId.ItemPowerBomb, TextId.ItemPowerLaser, TextId.ItemPowerIce, TextId.ItemPowerDogs };
 
     public const string MaxPrice = "∞";
     static readonly string[] SelectorNames = { "selectBall", "selectAttack", "selectItem", "selectBig" };
@@ -44,6 +49,8 @@ public sealed class UpGradePanel : Component
         upGradeTxt ??= upBtn?.node.FindDeep("upTxt")?.GetComponent<Label>();
         costGoldTxt ??= upBtn?.node.FindDeep("lvTxt")?.GetComponent<Label>();
         diamondTxt ??= node.FindDeep("diamondTxt")?.GetComponent<Label>();
+        effects ??= node.FindDeep("effects");
+        for (int i = 0; i < 4; i++) effectTxts[i] ??= effects?.Find("effect" + i)?.GetComponent<Label>();
     }
 
     protected override void OnEnable()
@@ -125,6 +132,7 @@ public sealed class UpGradePanel : Component
         if (curlvTxt != null) curlvTxt.text = level.ToString(CultureInfo.InvariantCulture);
         setNumTxt(type);
         setMsg(type);
+        setEffects(type);
     }
 
     /// <summary>The price of a level, or "∞" past the end of the upgrade table.</summary>
@@ -160,6 +168,30 @@ public sealed class UpGradePanel : Component
         data?.setLanguageTxt(msgTxt, curMsgID);
     }
 
+    /// <summary>For the item-power track: the bomb's share, the laser's damage, the ice's rounds and the dogs' rows
+    /// at the shown bonus.</summary>
+    void setEffects(ItemType type)
+    {
+        if (effects == null) return;
+        var mgr = data;
+        bool show = type == ItemType.itemAdd && mgr != null;
+        effects.SetActive(show);
+        if (!show) return;
+        var values = EffectValues(mgr!.getCurItemAddition((int)ItemType.itemAdd));
+        for (int i = 0; i < 4; i++)
+        {
+            if (effectTxts[i] == null) continue;
+            // A text without its place shows as it is.
+            effectTxts[i]!.text = mgr.getLanguageTxt(EffectTexts[i]).Replace("{0}", values[i].ToString(CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>The numbers the effects show at a bonus: bomb share in percent, laser damage, ice rounds, dog rows.</summary>
+    public static int[] EffectValues(float bonus) => new[]
+    {
+        (int)MathF.Round(ItemPower.BombShare(bonus) * 100), ItemPower.LaserDamage(bonus), ItemPower.IceRounds(bonus), ItemPower.DogRows(bonus),
+    };
+
     void buyClick()
     {
         Click();
@@ -181,6 +213,7 @@ public sealed class UpGradePanel : Component
         if (msgTxt == null) return;
         setNumTxt(selectType);
         setMsg(selectType);
+        setEffects(selectType);
         var mgr = GameDataMgr.inst;
         mgr?.setLanguageTxt(upGradeTxt, TextId.UpgradeButton);
         mgr?.setLanguageTxt(curlvName, TextId.UpgradeLevel);

@@ -65,8 +65,13 @@ public static class UpGradeView
         UiKit.Text("numTxt", c, new Vector2(560, 90), new Vector2(110, 175), "", 64, Palette.Ink, TextAnchor.MiddleLeft, bold: true);
         var msg = UiKit.Text("msgTxt", c, new Vector2(560, 110), new Vector2(110, 90), "", 38, Palette.Muted, TextAnchor.MiddleLeft);
         msg.wordWrap = true;
+        // What the items do at the item-power level (shown for that track only): two by two under the description.
+        var effects = UI.CreateNode("effects", c, new Vector2(880, 100), new Vector2(0, -12));
+        for (int i = 0; i < 4; i++)
+            UiKit.Text("effect" + i, effects, new Vector2(430, 46), new Vector2(i % 2 == 0 ? -220 : 220, i < 2 ? 25 : -25), "", 32,
+                Palette.Gold, TextAnchor.MiddleCenter);
         // The balance is in the menu's top bar.
-        BuyButton(c, new Vector2(600, 150), new Vector2(0, -140), 58);
+        BuyButton(c, new Vector2(600, 150), new Vector2(0, -165), 58);
         root.AddComponent<UpGradePanel>();
         tab.SetActive(false);
         return tab;

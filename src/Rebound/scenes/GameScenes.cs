@@ -9,6 +9,9 @@ public static class GameScenes
     public const float CameraSize = 8.7f;
     public static readonly Vector2 CameraPos = new(0, 2.25f);
 
+    /// <summary>The scene the start scene leads to: the game, or the level editor (--editor).</summary>
+    public static string PlayScene = "game";
+
     /// <summary>Set when the tables could not be loaded; the host exits with an error.</summary>
     public static string? StartupError { get; private set; }
 
@@ -16,6 +19,7 @@ public static class GameScenes
     {
         Runtime.RegisterScene("start", BuildStart);
         Runtime.RegisterScene("game", BuildGame);
+        EditorScene.Register();
     }
 
     static void BuildStart()

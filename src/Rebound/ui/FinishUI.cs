@@ -51,6 +51,13 @@ public abstract class FinishUI : Component
     /// <summary>The record key of a level.</summary>
     public static string RecordKey(int level) => "level" + level.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Where the level being played keeps its record: "level" + N for a built-in level, the file's own key
+    /// for one of the player's levels, none for the editor's try-out.</summary>
+    public static string? RecordKeyOfRun(int level) => CustomLevel.current is { } c ? c.recordKey : RecordKey(level);
+
+    /// <summary>Only the built-in levels pay diamonds: a level of the player's own could be made to pay at will.</summary>
+    public static bool paysRewards => CustomLevel.current == null;
+
     /// <summary>Reads a stored record "score|stars"; false for an empty or unreadable one.</summary>
     public static bool TryRecord(string record, out int score, out int stars)
     {
@@ -78,8 +85,10 @@ public abstract class FinishUI : Component
     {
         score = runScore;
         leveldata = gm?.levelData.curLevelData;
-        if (levelNumTxt != null) levelNumTxt.text = "LV." + curLevelNum.ToString(CultureInfo.InvariantCulture);
-        oldStr = PrefStore.GetString(RecordKey(curLevelNum), "");
+        if (levelNumTxt != null)
+            levelNumTxt.text = CustomLevel.current?.title ?? "LV." + curLevelNum.ToString(CultureInfo.InvariantCulture);
+        var key = RecordKeyOfRun(curLevelNum);
+        oldStr = key == null ? "" : PrefStore.GetString(key, "");
         oldScore = 0;
         oldStarNum = -1;
         // A record the game did not write reads as no record (nothing can be shown for it).
@@ -91,7 +100,7 @@ public abstract class FinishUI : Component
         award0?.SetActive(true);
         award1?.SetActive(true);
         if (oldStarNum == 2) award0?.SetActive(false);
-        if (oldStarNum == 3)
+        if (oldStarNum == 3 || !paysRewards)
         {
             award0?.SetActive(false);
             award1?.SetActive(false);
@@ -106,6 +115,7 @@ public abstract class FinishUI : Component
         if (g == null) return;
         g.playNum += 1;
         g.umengEvent(score, ShootControl.inst?.round ?? 0);
+        if (!paysRewards) g.tempDiamondNum = 0;
         if (g.tempDiamondNum > 0)
         {
             g.addDiamond(g.tempDiamondNum);
@@ -219,13 +229,15 @@ public sealed class WinUI : FinishUI
         Log.Info(">>>>>>>>>>>>startNum:" + starNum);
 
         bool paid = false;
-        if (oldStarNum < starNum)
+        var key = RecordKeyOfRun(curLevelNum);
+        if (oldStarNum < starNum && key != null)
         {
-            PrefStore.SetString(RecordKey(curLevelNum), score.ToString(CultureInfo.InvariantCulture) + "|" + starNum.ToString(CultureInfo.InvariantCulture));
-            if (starNum == 3) { g?.addDiamond(award1Num); paid = true; }
-            else if (starNum == 2) { g?.addDiamond(award0Num); paid = true; }
+            PrefStore.SetString(key, score.ToString(CultureInfo.InvariantCulture) + "|" + starNum.ToString(CultureInfo.InvariantCulture));
+            if (paysRewards && starNum == 3) { g?.addDiamond(award1Num); paid = true; }
+            else if (paysRewards && starNum == 2) { g?.addDiamond(award0Num); paid = true; }
         }
-        if (oldStr.Length == 0 && g != null && curLevelNum < g.maxLevel) PrefStore.SetInt("passLevel", curLevelNum + 1);
+        if (paysRewards && oldStr.Length == 0 && g != null && curLevelNum < g.maxLevel) PrefStore.SetInt("passLevel", curLevelNum + 1);
+        if (!paysRewards && g != null) g.tempDiamondNum = 0;
         paid |= (g?.tempDiamondNum ?? 0) > 0;
         setEndData();
 

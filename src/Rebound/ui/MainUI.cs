@@ -170,7 +170,7 @@ public sealed class MenuAtStart : Component
     protected override void Start()
     {
         var ui = UIcontroller.inst;
-        if (ui?.mainUI == null || PrefStore.GetInt("isSave", 0) != 1) return;
+        if (ui?.mainUI == null || PrefStore.GetInt("isSave", 0) != 1 || CustomLevel.current != null || EditorSession.hasPlayRequest) return;
         ui.mainUI.SetActive(true);
         MainUI.inst?.showTab(0);
     }

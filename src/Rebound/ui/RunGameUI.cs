@@ -155,8 +155,10 @@ public sealed partial class RunGameUI : Component
         if (bar != null) bar.fillAmount = 0;
         if (gm != null)
         {
-            if (curLeveltxt != null) curLeveltxt.text = gm.curLevelNum.ToString();
-            if (willLeveltxt != null) willLeveltxt.text = (gm.curLevelNum + 1).ToString();
+            // A level of the player's own has no number: its bar runs to the three stars.
+            bool own = CustomLevel.current != null && gm.curGameMode == GameMode.level;
+            if (curLeveltxt != null) curLeveltxt.text = own ? "" : gm.curLevelNum.ToString();
+            if (willLeveltxt != null) willLeveltxt.text = own ? "★" : (gm.curLevelNum + 1).ToString();
             foreach (var it in items) it.owned = gm.getItemNum(it.type);
         }
         barScore = BlockControl.inst?.targetScore ?? 0;

@@ -180,6 +180,7 @@ public sealed partial class UIcontroller
     public void levelStart(int level)
     {
         var g = gm;
+        CustomLevel.current = null;
         g.curGameMode = GameMode.level;
         g.curLevelNum = level;
         levelNum = level;
@@ -190,8 +191,11 @@ public sealed partial class UIcontroller
             return;
         }
         Log.Info("start level:" + level);
-        // A level chosen from the list opens at once: the start overlay of the run left behind the menu goes.
+        // A level chosen from the list opens at once: the start overlay of the run left behind the menu goes, and so
+        // does that run (the menu can open over it without clearing it).
         if (isShown(uiType.guideUI)) switchUI(uiType.guideUI, false);
+        StopCoroutine("gamePlay");
+        ClearRun();
         gamePlay(0);
     }
 
@@ -255,7 +259,9 @@ public sealed partial class UIcontroller
 
     public void playNextLevel()
     {
+        if (leaveToEditor()) return;
         ClearRun();
+        if (nextMyLevel()) return;
         var g = gm;
         if (g.curLevelNum >= g.maxLevel)
         {
@@ -270,6 +276,8 @@ public sealed partial class UIcontroller
 
     public void enterMain(int index)
     {
+        if (leaveToEditor()) return;
+        CustomLevel.current = null;
         ClearRun();
         showPauseBtn(false);
         gm.setGameState(gameState.mainUI);

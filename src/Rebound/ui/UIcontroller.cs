@@ -70,6 +70,7 @@ public sealed partial class UIcontroller : Component
         effects_btn_sddSpeed?.SetActive(false);
         runGameUI ??= node.FindDeep("gameUI")?.GetComponent<RunGameUI>();
         gameTip ??= node.FindDeep("Tip")?.GetComponent<Tip>();
+        if (startFromEditor()) return;
         if (PlatformHelper.inst()?.isEU() ?? false)
         {
             if (PrefStore.GetInt("secretAgree", 0) != 0)
@@ -93,6 +94,7 @@ public sealed partial class UIcontroller : Component
         gm.curGameMode = GameMode.endLess;
         updateDiamondTxt(gm.diamondNum);
         showPauseBtn(false);
+        openLevelListFromEditor();
     }
 
     protected override void Update()
