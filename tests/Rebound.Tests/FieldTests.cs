@@ -132,6 +132,32 @@ public class FieldTests
         Assert.Equal(gameState.gameOver, h.gm.curGameState);
         Assert.Equal(h.gm.curLevelNum + 1, PrefStore.GetInt("curLevel", 1));
     }
+
+    /// <summary>The kinds without a number (the temporary-ball and laser pickups, the stone) are drawn for
+    /// ordinary cells from the second stage on; a boss of one of them could never be brought down.</summary>
+    [Theory]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(11)]
+    public void The_boss_is_a_numbered_block_even_where_the_weights_favour_a_kind_without_a_number(int heavy)
+    {
+        using var h = Ready();
+        var field = h.field;
+        for (int i = 0; i < field.curBlockPbl.Count; i++) field.curBlockPbl[i] = i == heavy ? 50 : i == 1 ? 1 : 0;
+        field.curScore = field.targetScore;
+        h.AimAndRelease(new Vector2(100, 200));
+        var fleet = h.fleet;
+        Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.ballRuning, 600));
+        foreach (var b in fleet.runBalls.ToArray()) fleet.removeRunBall(b);
+        Assert.True(h.RunUntil(() => field.bossState && h.gm.curGameState == gameState.canShoot, 300));
+        var blk = Assert.Single(field.blockLst).GetComponent<Block>()!;
+        Assert.Equal(blockType.triangle, blk.btype);
+        Assert.False(blk.isItem);
+        Assert.Equal(field.newLevelInfo!.bossNum, (int)blk.curNum);
+        int hp = (int)blk.curNum;
+        blk.updateText(1);
+        Assert.Equal(hp - 1, (int)blk.curNum);
+    }
 }
 
 public class RowGenerationTests

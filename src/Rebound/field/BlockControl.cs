@@ -272,7 +272,7 @@ public sealed partial class BlockControl : Component
             b.GetComponent<Block>()?.flyToBossPosAni(bossPos.X, bossPos.Y, 0.7f);
         after(0.9f, () =>
         {
-            int type = calculateNumberedBlockType();
+            int type = calculateBossBlockType();
             bossState = true;
             var boss = createNewBlockByNum(bossPos.X, bossPos.Y, type, newLevelInfo?.bossNum ?? 100);
             var s = boss.localScale * 3;
