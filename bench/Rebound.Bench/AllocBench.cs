@@ -151,17 +151,18 @@ public static class AllocBench
     {
         int frames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 20_000;
         int seed = args.Length > 2 && int.TryParse(args[2], out var s) ? s : 9;
-        var host = PlayBench.Boot(seed, new RecordingRenderer());
+        int warmup = 12_000;
+        // The store is a real file, committed at the end of every frame as in the game.
+        var storeDir = Path.Combine(Path.GetTempPath(), $"rebound-bench-alloc-{Environment.ProcessId}");
+        var host = PlayBench.Boot(seed, new RecordingRenderer(), storeDir);
         var player = new AutoPlayer();
         player.Attach(host);
         Runtime.PhaseMark = Mark;
         using var types = args.Contains("--types") ? new AllocationTypes() : null;
         if (args.Contains("--no-toi")) nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
-        host.RunFrames(6000); // warm-up: some rounds, pools filled, JIT done
-        // A collection moves survivors up one generation: twice puts what the warm-up built into gen 2, as a
-        // long-running game has it, instead of promoting it into gen 2 during the measured frames.
-        GC.Collect();
-        GC.Collect();
+        // Warm-up: some rounds, pools filled, the runtime's final code in place. No collection is forced: what the
+        // warm-up built is promoted by the collections the game itself meets, as in a game that has run a while.
+        host.RunFrames(warmup);
         Array.Clear(bytes);
         Array.Clear(ticks);
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
@@ -203,8 +204,9 @@ public static class AllocBench
         var drawBreakdown = DrawBreakdown(host, Math.Min(frames, 3000));
         host.Dispose();
         Runtime.Reset();
+        try { Directory.Delete(storeDir, true); } catch (IOException) { }
 
-        Console.WriteLine($"autoplayed play, headless with a recording renderer: {frames} frames after 6000 of warm-up, {rounds} rounds, {steps} physics steps, seed {seed}");
+        Console.WriteLine($"autoplayed play, headless with a recording renderer, store on disk: {frames} frames after {warmup} of warm-up, {rounds} rounds, {steps} physics steps, seed {seed}");
         Console.WriteLine($"{"phase",-36} {"bytes/frame",12} {"us/frame",10}");
         long sum = 0;
         for (int i = 0; i < Names.Length; i++)

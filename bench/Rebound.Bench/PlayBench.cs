@@ -16,11 +16,17 @@ public static class PlayBench
 {
     const float Frame = 1f / 60f;
 
-    /// <summary>Boots the game headless (in-memory store) and waits for the first shot.</summary>
-    public static HeadlessHost Boot(int seed, IRenderer? renderer = null)
+    /// <summary>Boots the game headless and waits for the first shot. The store is a fresh file in
+    /// <paramref name="storeDir"/> as in a real game, or in memory when none is given.</summary>
+    public static HeadlessHost Boot(int seed, IRenderer? renderer = null, string? storeDir = null)
     {
         Runtime.Reset();
-        PrefStore.OpenInMemory();
+        if (storeDir == null) PrefStore.OpenInMemory();
+        else
+        {
+            if (Directory.Exists(storeDir)) Directory.Delete(storeDir, true);
+            PrefStore.Open(Path.Combine(storeDir, "prefs.db"));
+        }
         PrefStore.SetInt("version", 1); // the privacy notice was accepted before: straight into the game
         Log.ToConsole = false;
         GameBoot.Register();
@@ -54,18 +60,32 @@ public static class PlayBench
         Launch(0, balls, balls);
     }
 
-    /// <summary>Balls <paramref name="from"/> to <paramref name="to"/> (of <paramref name="of"/>) leave the launcher in a fan;
-    /// the first 70 of a fan are regular balls, the rest temporary ones.</summary>
+    /// <summary>Balls <paramref name="from"/> to <paramref name="to"/> (of <paramref name="of"/>) leave the launcher in a fan.
+    /// The first 70 of a fan are the fleet's own balls, made and launched as a round launches them (with their
+    /// trails); the rest are temporary balls, made as a temporary-ball block makes them.</summary>
     public static void Launch(int from, int to, int of)
     {
         var fleet = BallsControl.inst!;
         var start = fleet.readyPointTwo?.position ?? new Vector2(0, 4.7f);
         for (int i = from; i < to; i++)
         {
-            fleet.createBall(start + new Vector2((i % 10 - 4.5f) * 0.12f, -(i / 10) * 0.12f), i < 70 ? 0 : 1, 0);
-            var ball = fleet.runBalls[^1];
+            var at = start + new Vector2((i % 10 - 4.5f) * 0.12f, -(i / 10) * 0.12f);
             float a = (-60f + 120f * i / Math.Max(1, of - 1)) * MathF.PI / 180f;
-            ball.rb.velocity = new Vector2(MathF.Sin(a), -MathF.Cos(a)) * 12f;
+            var dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            if (i < 70)
+            {
+                var ball = fleet.newBall(0)!;
+                fleet.totalBalls += 1;
+                ball.ID = fleet.totalBalls;
+                ball.node.position = at;
+                ball.startRun(dir * fleet.shootPower);
+                fleet.addRunBall(ball);
+            }
+            else
+            {
+                fleet.createBall(at, 1, 0);
+                fleet.runBalls[^1].rb.velocity = dir * 12f;
+            }
         }
     }
 
@@ -144,24 +164,46 @@ public static class PlayBench
             (double)playBytes / frames, (double)rawBytes / frames, frames, steps, inFlight);
     }
 
+    static double Median(IEnumerable<double> v) { var a = v.OrderBy(x => x).ToArray(); return a[a.Length / 2]; }
+
+    /// <summary>Runs the 100-ball stretch until three runs in a row lie within 5 % of their median (at most 20 runs):
+    /// the code the measured runs meet is the runtime's final code, not its first tiers.</summary>
+    public static int WarmUp(int frames)
+    {
+        var last = new List<double>();
+        for (int k = 1; k <= 20; k++)
+        {
+            last.Add(Measure(100, frames, 200 + k).playUs);
+            if (last.Count > 3) last.RemoveAt(0);
+            if (last.Count == 3)
+            {
+                double m = Median(last);
+                if (last.All(x => Math.Abs(x - m) <= 0.05 * m)) return k;
+            }
+        }
+        return 20;
+    }
+
     public static int Run(string[] args)
     {
         int frames = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 150;
         const int repeats = 7;
-        Console.WriteLine($"play frame (logic + physics, full field of 7 rows) vs the raw library stepping a copy of the same bodies; {frames} frames x {repeats}, medians");
-        Measure(10, 30, 1); // JIT warm-up
+        Console.WriteLine($"play frame (logic + physics, full field of 7 rows, balls launched with their trails) vs the raw library stepping a copy of the same bodies; {frames} frames x {repeats}, medians [min-max]");
+        int warm = WarmUp(frames);
+        Console.WriteLine($"  warm-up: {warm} runs of 100 balls until three in a row agreed within 5 %");
         double worst = 0, at100 = 0;
         foreach (int balls in new[] { 10, 70, 100 })
         {
             var s = new List<Sample>();
             for (int r = 0; r < repeats; r++) s.Add(Measure(balls, frames, 100 + r));
-            double Med(Func<Sample, double> f) { var v = s.Select(f).OrderBy(x => x).ToArray(); return v[v.Length / 2]; }
+            double Med(Func<Sample, double> f) => Median(s.Select(f));
+            string Spread(Func<Sample, double> f, string fmt) => $"[{s.Min(f).ToString(fmt)}-{s.Max(f).ToString(fmt)}]";
             double play = Med(x => x.playUs), raw = Med(x => x.rawUs);
             double ratio = Med(x => x.playUs / Math.Max(1e-9, x.rawUs));
             worst = Math.Max(worst, ratio);
             if (balls == 100) at100 = ratio;
-            Console.WriteLine($"  {balls,3} balls: play {play,8:F1} us/frame  raw {raw,8:F1} us/frame  ratio {ratio:F2}  " +
-                $"bytes/frame play {Med(x => x.playBytes),8:F0} raw {Med(x => x.rawBytes),8:F0} extra {Med(x => x.playBytes - x.rawBytes),8:F0}  " +
+            Console.WriteLine($"  {balls,3} balls: play {play,7:F1} {Spread(x => x.playUs, "F0"),-11} us/frame  raw {raw,7:F1} {Spread(x => x.rawUs, "F0"),-11}  ratio {ratio:F2} {Spread(x => x.playUs / Math.Max(1e-9, x.rawUs), "F2")}  " +
+                $"bytes/frame play {Med(x => x.playBytes),6:F0} raw {Med(x => x.rawBytes),6:F0}  " +
                 $"({Med(x => x.inFlight):F0} in flight at the end, {Med(x => x.steps):F0} steps)");
         }
         Console.WriteLine($"ratio play/raw at 100 balls: {at100:F2} (target <= 1.3); worst of the three: {worst:F2}");
@@ -174,6 +216,7 @@ public static class PlayBench
             var v = split.Select(x => x[k].us).OrderBy(x => x).ToArray();
             if (v[v.Length / 2] >= 0.05) Console.WriteLine($"    {split[0][k].name,-36} {v[v.Length / 2],8:F1} us");
         }
+        PoolBench.Report(frames, repeats);
         AutoplayAlloc(seed: 9, frames: 20_000);
         return 0;
     }
@@ -181,11 +224,11 @@ public static class PlayBench
     /// <summary>Bytes per frame and collections while the autoplayer plays, after a warm-up of some rounds.</summary>
     static void AutoplayAlloc(int seed, int frames)
     {
-        var host = Boot(seed);
+        var storeDir = Path.Combine(Path.GetTempPath(), $"rebound-bench-play-{Environment.ProcessId}");
+        var host = Boot(seed, storeDir: storeDir);
         var player = new AutoPlayer();
         player.Attach(host);
         host.RunFrames(6000);
-        GC.Collect();
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         int shots0 = player.shots;
@@ -193,9 +236,10 @@ public static class PlayBench
         host.RunFrames(frames);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
-        Console.WriteLine($"autoplayed play: {frames} frames, {player.shots - shots0} rounds, {bytes / (double)frames:F0} bytes/frame, " +
+        Console.WriteLine($"autoplayed play (store on disk): {frames} frames, {player.shots - shots0} rounds, {bytes / (double)frames:F0} bytes/frame, " +
             $"{sw.Elapsed.TotalMicroseconds / frames:F1} us/frame (headless, null renderer), GC {GC.CollectionCount(0) - g0}/{GC.CollectionCount(1) - g1}/{GC.CollectionCount(2) - g2}");
         host.Dispose();
         Runtime.Reset();
+        try { Directory.Delete(storeDir, true); } catch (IOException) { }
     }
 }

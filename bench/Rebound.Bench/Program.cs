@@ -15,8 +15,9 @@ public static class Program
             case "overdraw": return OverdrawProbe.Run(args);
             case "toi": return ToiProbe.Run(args);
             case "rounds": return RoundProbe.Run(args);
+            case "pool": return PoolBench.Probe(args);
             default:
-                Console.WriteLine("usage: Rebound.Bench <benchmark> [args]   benchmarks: physics, play, alloc, window, startup, overdraw, toi, rounds");
+                Console.WriteLine("usage: Rebound.Bench <benchmark> [args]   benchmarks: physics, play, alloc, window, startup, overdraw, toi, rounds, pool");
                 return which.Length == 0 ? 0 : 1;
         }
     }

@@ -64,7 +64,7 @@ public sealed class AdsGame : IDisposable
         return Lose(0, gold);
     }
 
-    void OpenPlay()
+    public void OpenPlay()
     {
         // The player's first drag closes the start overlay once the run is laid out.
         RunUntil(() => (BlockControl.inst?.blockLst.Count ?? 0) > 0 && (GuideHand.inst?.node.activeInHierarchy ?? false), 600);

@@ -47,6 +47,10 @@ public class AdsManagerTests
         {
             g.Run(3);
             g.ad.rejectPerson!.onClick.Invoke();
+            // The game says why before it closes.
+            Assert.False(Runtime.QuitRequested);
+            Assert.True(g.ad.declineNotice!.activeInHierarchy);
+            g.ad.declineNotice.FindDeep("quit")!.GetComponent<Button>()!.onClick.Invoke();
             Assert.True(Runtime.QuitRequested);
             Assert.Equal(0, PrefStore.GetInt("version", 0));
             Assert.Null(AndroidBridge.current);

@@ -117,7 +117,52 @@ public class FleetTests
         Assert.Equal(total, f.totalBalls);
         Assert.Equal(0, f.curTempBall);
         Assert.DoesNotContain(temp, f.willReadyBalls);
-        Assert.True(temp.node.isDestroyed);
+        // By the end of the frame it has left the game: switched off and out of the fleet (kept for a later
+        // temporary ball) or destroyed.
+        h.Run(1);
+        Assert.True(temp.node.isDestroyed || (!temp.node.activeInHierarchy && temp.node.parent != f.node));
+    }
+
+    [Fact]
+    public void A_temporary_ball_that_landed_comes_back_as_a_fresh_one()
+    {
+        using var h = Ready();
+        var f = h.fleet;
+        h.AimAndRelease(new Vector2(100, 200));
+        f.createBall(new Vector2(0, 0), 1, 0);
+        var first = f.runBalls.Single(b => b.ballType == 1);
+        var fresh = (layer: first.node.layer, scale: first.node.localScale, color: first.GetComponent<ShapeRenderer>()!.color,
+            interpolation: first.rb.interpolation);
+        // It grows, flies fast, lands on the floor: all of that must be gone when it comes back.
+        first.changeBig();
+        first.addSpeed();
+        int big = f.bigBallNum;
+        int total = f.totalBalls;
+        first.rb.position = new Vector2(0, GameWorld.FloorY + 0.2f);
+        first.rb.velocity = new Vector2(0, -8);
+        Assert.True(h.RunUntil(() => !f.runBalls.Contains(first), 120));
+        Assert.Equal(big - 1, f.bigBallNum);
+        h.Run(1);
+
+        f.createBall(new Vector2(0.5f, 1), 1, 0);
+        var again = f.runBalls.Single(b => b.ballType == 1);
+        Assert.Same(first, again);
+        Assert.Equal(total, f.totalBalls);
+        Assert.Equal(1, f.curTempBall);
+        Assert.Equal(big - 1, f.bigBallNum);
+        Assert.Same(f.node, again.node.parent);
+        Assert.True(again.node.activeInHierarchy);
+        Assert.Equal(ballState.run, again.curType);
+        Assert.False(again.isBig);
+        Assert.Equal(1f, again.hitPow);
+        Assert.Equal(fresh.layer, again.node.layer);
+        Assert.Equal(fresh.scale, again.node.localScale);
+        Assert.Equal(fresh.color, again.GetComponent<ShapeRenderer>()!.color);
+        Assert.Equal(fresh.interpolation, again.rb.interpolation);
+        // It pops up where it was made, and flies on into the field.
+        Assert.True(Vector2.Distance(new Vector2(0.5f, 1), again.node.position) < 0.05f);
+        h.Run(2);
+        Assert.True(again.rb.velocity.Y > 0, $"v {again.rb.velocity}");
     }
 
     [Fact]
@@ -191,7 +236,7 @@ public class FleetTests
             b.node.layer = Ball.LayerReturning;
             b.rb.collisionDetectionMode = CollisionDetectionMode2D.Discrete;
             float x = GameWorld.PoolLeft + 0.2f + (i % 6) * 0.3f;
-            b.node.position = new Vector2(x, 6.5f + (i / 6) * 0.4f);
+            b.node.position = new Vector2(x, GameWorld.PoolBottom + 0.8f + (i / 6) * 0.35f);
             b.rb.velocity = new Vector2(i % 2 == 0 ? 15 : -15, -15);
             balls.Add(b);
         }

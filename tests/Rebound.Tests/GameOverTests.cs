@@ -20,6 +20,7 @@ public class GameOverTests
         using var g = new AdsGame(consent: true, settings: AdsGame.Quick());
         var over = g.LoseRunWithScore(score);
         Assert.Equal(GameDataMgr.getInst().getLanguageTxt(title), Child(over, "title").text);
+        Assert.Equal(AdsKit.Blue, over.node.FindDeep("ribbon")!.GetComponent<Image>()!.color);
         Settle(g);
         Assert.Equal(score.ToString(), over.scoreTxt!.text);
     }
@@ -152,7 +153,12 @@ public class GameOverTests
         var over = g.LoseRunWithScore(() => 3 * BlockControl.inst!.targetScore, state: 1);
         Assert.False(over.reborn!.node.ActiveSelf);
         Assert.Equal(1f, over.fill);
+        // A win reads as one: its own title on a green ribbon, not the graded consolation title, and its score.
+        Assert.Equal(GameDataMgr.getInst().getLanguageTxt(TextId.StageWonTitle), Child(over, "title").text);
+        Assert.Equal(AdsKit.Green, over.node.FindDeep("ribbon")!.GetComponent<Image>()!.color);
         Settle(g);
+        Assert.True(over.scoreTxt!.node.activeInHierarchy);
+        Assert.Equal(over.score.ToString(), over.scoreTxt.text);
         Assert.EndsWith(":LV" + g.gm.curLevelNum, Child(over, "finishText").text);
         Assert.Equal(0, PrefStore.GetInt("historyNum", 0));
         Assert.False(over.adsBtn!.ActiveSelf);

@@ -13,9 +13,11 @@ public sealed class PlayHarness : IDisposable
     /// <param name="prepareStore">Writes stored values before the game boots (a returning player).</param>
     /// <param name="openPlay">Close the start overlay once the first run is laid out, as the player's first drag does.</param>
     /// <param name="width">Window width in pixels (the height too: the screen class follows their ratio).</param>
-    public PlayHarness(int seed = 7, bool openPlay = true, Action? prepareStore = null, int width = 540, int height = 960)
+    /// <param name="lang">The language given on the command line (null: none).</param>
+    public PlayHarness(int seed = 7, bool openPlay = true, Action? prepareStore = null, int width = 540, int height = 960, string? lang = null)
     {
         Runtime.Reset();
+        deviceLanguage = Application.systemLanguage;
         PrefStore.DeleteAll();
         // Consent already given: the start scene goes straight on to the game.
         PrefStore.SetInt("version", 1);
@@ -24,7 +26,7 @@ public sealed class PlayHarness : IDisposable
         Log.ToConsole = false;
         Log.ClearCaptured();
         GameBoot.Register();
-        host = new HeadlessHost(new GameHostOptions { Headless = true, Seed = seed, Width = width, Height = height });
+        host = new HeadlessHost(new GameHostOptions { Headless = true, Seed = seed, Width = width, Height = height, Lang = lang });
         host.LoadScene("start");
         for (int i = 0; i < 600 && UIcontroller.inst == null; i++) host.Step();
         host.RunFrames(5);
@@ -88,9 +90,14 @@ public sealed class PlayHarness : IDisposable
     /// <summary>Every normal ball of the fleet is in exactly one of pool, launch point, feed, flight, returned.</summary>
     public void CheckPlaces() => BallsControl.inst?.CheckPlaces(violations);
 
+    // A language given to the host replaces the device's: the next game finds the device's again.
+    readonly string deviceLanguage;
+
     public void Dispose()
     {
         host.Dispose();
+        Application.systemLanguage = deviceLanguage;
+        Application.languageChoice = null;
         Runtime.Reset();
         Log.CaptureLines = false;
         Log.ToConsole = true;

@@ -41,7 +41,10 @@ public class PlayKeysTests
         Assert.Equal(MathF.Sign(side), MathF.Sign(sc.angle));
         Assert.InRange(MathF.Abs(sc.angle), 0.01f, 85f);
         Assert.Equal(sc.angle, sc.node.localRotation, 3);
-        Assert.All(sc.shootBalls, m => Assert.True(m.ActiveSelf));
+        // The guide shows, up to the first wall along the aim.
+        Assert.True(sc.line!.ActiveSelf);
+        Assert.True(sc.shootBalls.Count(m => m.ActiveSelf) >= 2);
+        Assert.All(sc.shootBalls.Where(m => m.ActiveSelf && m != sc.line), m => Assert.InRange(m.position.X, -GameWorld.WallX, GameWorld.WallX));
         Assert.Equal(gameState.canShoot, h.gm.curGameState);
     }
 
@@ -153,10 +156,19 @@ public class PlayKeysTests
     [Fact]
     public void B_on_the_gamepad_is_the_back_key()
     {
-        using var h = Ready();
-        Assert.False(DesktopAndroidSide.inst!.exitDialogOpen);
-        h.host.Script.GamepadPress(h.host.FramesRun, GamepadButton.B);
-        h.Run(3);
+        // In play back pauses the run; on the start overlay it asks whether to leave.
+        using (var h = Ready())
+        {
+            h.host.Script.GamepadPress(h.host.FramesRun, GamepadButton.B);
+            h.Run(3);
+            Assert.Equal(gameState.pause, h.gm.curGameState);
+            Assert.False(DesktopAndroidSide.inst!.exitDialogOpen);
+        }
+
+        using var start = new PlayHarness(openPlay: false);
+        Assert.True(start.RunUntil(() => GuideHand.inst?.node.activeInHierarchy ?? false, 120));
+        start.host.Script.GamepadPress(start.host.FramesRun, GamepadButton.B);
+        start.Run(3);
         Assert.True(DesktopAndroidSide.inst!.exitDialogOpen);
     }
 

@@ -108,7 +108,12 @@ public sealed class QuitSignalTests : IDisposable
         Assert.Contains($"{name} received: quitting", game.Out);
         Assert.Equal(1, Stored(db, "isSave"));
         Assert.True(Stored(db, "totalBalls") >= 1);
-        Assert.True(Stored(db, "blocksTotalNum") >= 1);
+        // The field wrote its part. On the first stage the balls often clear every block before the next row comes,
+        // so the field may be saved empty at that moment; its score shows the run's play either way.
+        int? blocks = Stored(db, "blocksTotalNum");
+        Assert.True(blocks >= 0, "no field saved");
+        Assert.True(Stored(db, "curScore") >= 1, "the run's score was not saved");
+        if (blocks >= 1) Assert.NotNull(Stored(db, "blockTxtNum" + (blocks - 1)));
         // The saved round is the one being played when the signal came: the autoplayer's count of shots of
         // its first run, or one more once the shot was taken.
         var summary = Regex.Match(game.Out, @"autoplay: (\d+) rounds, (\d+) runs");

@@ -116,15 +116,16 @@ public class ReplayKeysTests
         {
             ReplayFile replay;
             SoakSnapshot end;
-            // The start overlay is closed by the first aim key, as a player closes it: everything is input.
-            using (var h = new PlayHarness(seed: 17, openPlay: false))
+            // The start overlay is closed by the first aim key, as a player closes it: everything is input. (Seed 18
+            // lays out a field that these nearly straight shots survive for all six launches.)
+            using (var h = new PlayHarness(seed: 18, openPlay: false))
             {
                 Application.dataPath = dir;
                 Assert.True(h.RunUntil(() => (BlockControl.inst?.blockLst.Count ?? 0) > 0, 120, check: false));
                 h.host.Script.Key(h.host.FramesRun, KeyCode.Right);
                 for (int shot = 0; shot < 6; shot++)
                 {
-                    Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 4000), "no launch possible");
+                    Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 4000), $"no launch possible: shot {shot}, state {h.gm.curGameState}, " + string.Join("; ", h.fleet.runBalls.Select(b => $"{b.curType} at {b.rb.position} v {b.rb.velocity}")));
                     h.Run(3);
                     int f = h.host.FramesRun;
                     if (shot % 2 == 0)

@@ -52,7 +52,7 @@ public class ScreenAdaptationTests
 
         // The speed-up button sits 80 units higher on a tall phone (it is anchored at its share of the screen there).
         var speed = hud.Find("btn_addSpeed")!;
-        Assert.Equal(tall ? 80f : -640f, speed.localPosition.Y);
+        Assert.Equal(tall ? 80f : HudView.BottomRowY, speed.localPosition.Y);
     }
 
     [Theory]

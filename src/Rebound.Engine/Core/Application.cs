@@ -7,6 +7,9 @@ public static class Application
 {
     /// <summary>The device language as an ISO 639-1 code ("en", "zh", "ja", ...), from the environment.</summary>
     public static string systemLanguage { get; set; } = DetectLanguage();
+    /// <summary>The language asked for explicitly for this run (the command line's), as an ISO 639-1 code; null
+    /// when none was. Unlike the device language it wins over a language the player chose before.</summary>
+    public static string? languageChoice { get; set; }
     public static bool isHeadless { get; internal set; }
     /// <summary>Folder of user data (store, log).</summary>
     public static string dataPath { get; set; } = DefaultDataPath();

@@ -20,6 +20,19 @@ public sealed class WaitForSeconds
 {
     public readonly float seconds;
     public WaitForSeconds(float seconds) => this.seconds = seconds;
+
+    static readonly Dictionary<float, WaitForSeconds> shared = new();
+    const int MaxShared = 64;
+
+    /// <summary>One wait of this length for every routine that asks (a wait holds no state of its own), so that
+    /// a routine started on every event makes no new one.</summary>
+    public static WaitForSeconds Shared(float seconds)
+    {
+        if (shared.TryGetValue(seconds, out var w)) return w;
+        w = new WaitForSeconds(seconds);
+        if (shared.Count < MaxShared) shared[seconds] = w;
+        return w;
+    }
 }
 
 /// <summary>Wait seconds of real time, whatever the time scale.</summary>
@@ -46,7 +59,9 @@ public sealed class WaitWhile
 /// <summary>A running timed routine. Yield null (next frame), a wait object, another routine or a nested iterator.</summary>
 public sealed class Routine
 {
-    readonly Stack<IEnumerator> stack = new();
+    // The running iterator, and the ones it is nested in (made only when a routine yields another iterator).
+    IEnumerator? top;
+    Stack<IEnumerator>? outer;
     internal Component? owner;
     object? wait;
     int waitFrame;          // frame on which the current wait was entered
@@ -58,14 +73,15 @@ public sealed class Routine
     {
         this.owner = owner;
         Name = name;
-        stack.Push(steps);
+        top = steps;
     }
 
     public void Stop()
     {
         if (IsDone) return;
         IsDone = true;
-        stack.Clear();
+        top = null;
+        outer?.Clear();
         wait = null;
     }
 
@@ -74,8 +90,8 @@ public sealed class Routine
     {
         while (!IsDone)
         {
-            if (stack.Count == 0) { Finish(); return; }
-            var top = stack.Peek();
+            var top = this.top;
+            if (top == null) { Finish(); return; }
             bool moved;
             try
             {
@@ -88,9 +104,18 @@ public sealed class Routine
                 return;
             }
             if (IsDone) return;
-            if (!moved) { stack.Pop(); continue; }
+            if (!moved)
+            {
+                this.top = outer != null && outer.Count > 0 ? outer.Pop() : null;
+                continue;
+            }
             var cur = top.Current;
-            if (cur is IEnumerator nested) { stack.Push(nested); continue; }
+            if (cur is IEnumerator nested)
+            {
+                (outer ??= new Stack<IEnumerator>()).Push(top);
+                this.top = nested;
+                continue;
+            }
             Enter(cur);
             return;
         }
@@ -99,7 +124,8 @@ public sealed class Routine
     void Finish()
     {
         IsDone = true;
-        stack.Clear();
+        top = null;
+        outer?.Clear();
     }
 
     void Enter(object? w)

@@ -62,8 +62,12 @@ public abstract class GameHost : IDisposable
         Application.isHeadless = options.Headless;
         if (options.Seed is int seed) Rand.Init(seed);
         if (!string.IsNullOrWhiteSpace(options.DataDir)) Application.dataPath = options.DataDir;
+        Application.languageChoice = null;
         if (!string.IsNullOrWhiteSpace(options.Lang))
+        {
             Application.systemLanguage = options.Lang.Split('-', '_')[0].ToLowerInvariant();
+            Application.languageChoice = Application.systemLanguage;
+        }
         Screen.width = options.Width;
         Screen.height = options.Height;
     }

@@ -25,6 +25,7 @@ public sealed class Rigidbody2D : Component
     bool freezeRotationValue;
     RigidbodyInterpolation2D interpolationValue;
     CollisionDetectionMode2D detectionValue;
+    bool sweptValue = true;
     PhysicsMaterial2D? materialValue;
     // The material's values when it was assigned.
     internal float materialFriction = Collider2D.DefaultFriction, materialBounciness;
@@ -185,6 +186,17 @@ public sealed class Rigidbody2D : Component
         set { detectionValue = value; if (body != null) body.IsBullet = value == CollisionDetectionMode2D.Continuous; }
     }
 
+    /// <summary>
+    /// Whether the physics sweeps the bodies that touch this one to the moment of impact (on by default). The
+    /// physics sweeps every body that moves against a static or kinematic one; off, such a body meets this one in
+    /// discrete steps as two moving bodies meet each other. A body in continuous mode is swept whatever this says.
+    /// </summary>
+    public bool sweptAgainst
+    {
+        get => sweptValue;
+        set { sweptValue = value; if (body != null) body.IgnoreCCD = !value; }
+    }
+
     /// <summary>Surface for the colliders of this body that have none of their own. Assigning it, even the same
     /// object again, applies its current values.</summary>
     public PhysicsMaterial2D? sharedMaterial
@@ -334,6 +346,7 @@ public sealed class Rigidbody2D : Component
         body.Tag = this;
         body.FixedRotation = freezeRotationValue;
         body.IsBullet = detectionValue == CollisionDetectionMode2D.Continuous;
+        body.IgnoreCCD = !sweptValue;
         body.LinearVelocity = new AVec(velocityValue.X, velocityValue.Y);
         body.AngularVelocity = angularVelocityValue * Physics2D.Deg2Rad;
         ApplyGravity();

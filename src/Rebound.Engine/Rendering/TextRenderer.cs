@@ -18,6 +18,9 @@ public sealed class TextRenderer : Renderer
     public Color outlineColor = Color.Black;
     /// <summary>Outline thickness in world units (before scale); 0 draws none.</summary>
     public float outlineWidth;
+    /// <summary>Extra weight in world units (before scale): the text is drawn again this far to its left and right,
+    /// and the outline moves out with it. 0 draws the font's own weight.</summary>
+    public float boldWidth;
 
     static readonly Vector2[] outlineDirs =
     {
@@ -47,11 +50,18 @@ public sealed class TextRenderer : Renderer
         if (string.IsNullOrEmpty(s) || color.a <= 0) return;
         var (topLeft, sizePx) = Layout(r, camera);
         if (sizePx < 0.5f) return;
-        float o = outlineWidth * MathF.Abs(node.lossyScale.Y) * camera.pixelsPerUnit;
+        float unit = MathF.Abs(node.lossyScale.Y) * camera.pixelsPerUnit;
+        float o = outlineWidth * unit;
+        float b = boldWidth * unit;
         if (o > 0 && outlineColor.a > 0)
         {
             var oc = outlineColor.WithAlpha(outlineColor.a * color.a);
-            foreach (var d in outlineDirs) r.DrawText(s, topLeft + d * o, sizePx, oc);
+            foreach (var d in outlineDirs) r.DrawText(s, topLeft + d * o + new Vector2(MathF.Sign(d.X) * b, 0), sizePx, oc);
+        }
+        if (b >= 0.25f)
+        {
+            r.DrawText(s, topLeft - new Vector2(b, 0), sizePx, color);
+            r.DrawText(s, topLeft + new Vector2(b, 0), sizePx, color);
         }
         r.DrawText(s, topLeft, sizePx, color);
     }

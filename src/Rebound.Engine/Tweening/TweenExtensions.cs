@@ -55,19 +55,20 @@ public static class TweenShortcuts
     static T On<T>(T t, object target) where T : Tween { t.target = target; return t; }
 
     // ----- position -----
+    // The node's own vectors are tweened without closures: moves and scales are made on every hit and landing.
     public static Tweener DOMove(this Node n, Vector2 to, float duration) =>
-        On(Tween.To(() => n.position, v => n.position = v, to, duration), n);
+        On(new Vector2Tweener(new VectorAccess(n, NodeVector.Position), to, duration), n);
     public static Tweener DOMoveX(this Node n, float to, float duration) =>
-        On(Tween.To(() => n.position.X, v => n.position = new Vector2(v, n.position.Y), to, duration), n);
+        On(new FloatTweener(new FloatAccess(n, NodeFloat.PositionX), to, duration), n);
     public static Tweener DOMoveY(this Node n, float to, float duration) =>
-        On(Tween.To(() => n.position.Y, v => n.position = new Vector2(n.position.X, v), to, duration), n);
+        On(new FloatTweener(new FloatAccess(n, NodeFloat.PositionY), to, duration), n);
 
     public static Tweener DOLocalMove(this Node n, Vector2 to, float duration) =>
-        On(Tween.To(() => n.localPosition, v => n.localPosition = v, to, duration), n);
+        On(new Vector2Tweener(new VectorAccess(n, NodeVector.LocalPosition), to, duration), n);
     public static Tweener DOLocalMoveX(this Node n, float to, float duration) =>
-        On(Tween.To(() => n.localPosition.X, v => n.localPosition = new Vector2(v, n.localPosition.Y), to, duration), n);
+        On(new FloatTweener(new FloatAccess(n, NodeFloat.LocalPositionX), to, duration), n);
     public static Tweener DOLocalMoveY(this Node n, float to, float duration) =>
-        On(Tween.To(() => n.localPosition.Y, v => n.localPosition = new Vector2(n.localPosition.X, v), to, duration), n);
+        On(new FloatTweener(new FloatAccess(n, NodeFloat.LocalPositionY), to, duration), n);
 
     /// <summary>Moves a UI node's anchored position (its local position).</summary>
     public static Tweener DOAnchorPos(this Node n, Vector2 to, float duration) => n.DOLocalMove(to, duration);
@@ -76,26 +77,26 @@ public static class TweenShortcuts
 
     // ----- scale -----
     public static Tweener DOScale(this Node n, Vector2 to, float duration) =>
-        On(Tween.To(() => n.localScale, v => n.localScale = v, to, duration), n);
+        On(new Vector2Tweener(new VectorAccess(n, NodeVector.LocalScale), to, duration), n);
     public static Tweener DOScale(this Node n, float to, float duration) => n.DOScale(new Vector2(to, to), duration);
     public static Tweener DOScaleX(this Node n, float to, float duration) =>
-        On(Tween.To(() => n.localScale.X, v => n.localScale = new Vector2(v, n.localScale.Y), to, duration), n);
+        On(new FloatTweener(new FloatAccess(n, NodeFloat.ScaleX), to, duration), n);
     public static Tweener DOScaleY(this Node n, float to, float duration) =>
-        On(Tween.To(() => n.localScale.Y, v => n.localScale = new Vector2(n.localScale.X, v), to, duration), n);
+        On(new FloatTweener(new FloatAccess(n, NodeFloat.ScaleY), to, duration), n);
 
     // ----- rotation (z degrees, interpolated as plain numbers: 0 to 720 turns twice) -----
     public static Tweener DORotate(this Node n, float toDegrees, float duration) =>
-        On(Tween.To(() => n.rotation, v => n.rotation = v, toDegrees, duration), n);
+        On(new FloatTweener(new FloatAccess(n, NodeFloat.Rotation), toDegrees, duration), n);
     public static Tweener DOLocalRotate(this Node n, float toDegrees, float duration) =>
-        On(Tween.To(() => n.localRotation, v => n.localRotation = v, toDegrees, duration), n);
+        On(new FloatTweener(new FloatAccess(n, NodeFloat.LocalRotation), toDegrees, duration), n);
 
     // ----- punch (local values; springs back to where it started) -----
     public static Tweener DOPunchScale(this Node n, Vector2 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
-        On(new PunchTweener(() => n.localScale, v => n.localScale = v, punch, duration, vibrato, elasticity), n);
+        On(new PunchTweener(new VectorAccess(n, NodeVector.LocalScale), punch, duration, vibrato, elasticity), n);
     public static Tweener DOPunchScale(this Node n, float punch, float duration, int vibrato = 10, float elasticity = 1f) =>
         n.DOPunchScale(new Vector2(punch, punch), duration, vibrato, elasticity);
     public static Tweener DOPunchPosition(this Node n, Vector2 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
-        On(new PunchTweener(() => n.localPosition, v => n.localPosition = v, punch, duration, vibrato, elasticity), n);
+        On(new PunchTweener(new VectorAccess(n, NodeVector.LocalPosition), punch, duration, vibrato, elasticity), n);
     public static Tweener DOPunchRotation(this Node n, float punchDegrees, float duration, int vibrato = 10, float elasticity = 1f) =>
         On(new PunchTweener(() => new Vector2(n.localRotation, 0), v => n.localRotation = v.X, new Vector2(punchDegrees, 0),
             duration, vibrato, elasticity), n);

@@ -33,34 +33,115 @@ public abstract class Tweener : Tween
     internal abstract void SetFrom(bool isRelative);
 }
 
+/// <summary>A vector of a node that a tween drives, read and written without a closure per tween.</summary>
+enum NodeVector { None, Position, LocalPosition, LocalScale }
+
+/// <summary>Reads and writes a tween's vector: a node's own vector, or a getter and a setter.</summary>
+readonly struct VectorAccess
+{
+    readonly Node? node;
+    readonly NodeVector which;
+    readonly Func<Vector2>? getter;
+    readonly Action<Vector2>? setter;
+
+    public VectorAccess(Func<Vector2> getter, Action<Vector2> setter) { this.getter = getter; this.setter = setter; node = null; which = NodeVector.None; }
+    public VectorAccess(Node node, NodeVector which) { this.node = node; this.which = which; getter = null; setter = null; }
+
+    public Vector2 Get() => which switch
+    {
+        NodeVector.Position => node!.position,
+        NodeVector.LocalPosition => node!.localPosition,
+        NodeVector.LocalScale => node!.localScale,
+        _ => getter!(),
+    };
+
+    public void Set(Vector2 v)
+    {
+        switch (which)
+        {
+            case NodeVector.Position: node!.position = v; break;
+            case NodeVector.LocalPosition: node!.localPosition = v; break;
+            case NodeVector.LocalScale: node!.localScale = v; break;
+            default: setter!(v); break;
+        }
+    }
+}
+
+/// <summary>A number of a node that a tween drives, read and written without a closure per tween.</summary>
+enum NodeFloat { None, PositionX, PositionY, LocalPositionX, LocalPositionY, ScaleX, ScaleY, Rotation, LocalRotation }
+
+/// <summary>Reads and writes a tween's number: one of a node's own, or a getter and a setter.</summary>
+readonly struct FloatAccess
+{
+    readonly Node? node;
+    readonly NodeFloat which;
+    readonly Func<float>? getter;
+    readonly Action<float>? setter;
+
+    public FloatAccess(Func<float> getter, Action<float> setter) { this.getter = getter; this.setter = setter; node = null; which = NodeFloat.None; }
+    public FloatAccess(Node node, NodeFloat which) { this.node = node; this.which = which; getter = null; setter = null; }
+
+    public float Get() => which switch
+    {
+        NodeFloat.PositionX => node!.position.X,
+        NodeFloat.PositionY => node!.position.Y,
+        NodeFloat.LocalPositionX => node!.localPosition.X,
+        NodeFloat.LocalPositionY => node!.localPosition.Y,
+        NodeFloat.ScaleX => node!.localScale.X,
+        NodeFloat.ScaleY => node!.localScale.Y,
+        NodeFloat.Rotation => node!.rotation,
+        NodeFloat.LocalRotation => node!.localRotation,
+        _ => getter!(),
+    };
+
+    public void Set(float v)
+    {
+        var n = node;
+        switch (which)
+        {
+            case NodeFloat.PositionX: n!.position = new Vector2(v, n.position.Y); break;
+            case NodeFloat.PositionY: n!.position = new Vector2(n.position.X, v); break;
+            case NodeFloat.LocalPositionX: n!.localPosition = new Vector2(v, n.localPosition.Y); break;
+            case NodeFloat.LocalPositionY: n!.localPosition = new Vector2(n.localPosition.X, v); break;
+            case NodeFloat.ScaleX: n!.localScale = new Vector2(v, n.localScale.Y); break;
+            case NodeFloat.ScaleY: n!.localScale = new Vector2(n.localScale.X, v); break;
+            case NodeFloat.Rotation: n!.rotation = v; break;
+            case NodeFloat.LocalRotation: n!.localRotation = v; break;
+            default: setter!(v); break;
+        }
+    }
+}
+
 sealed class FloatTweener : Tweener
 {
-    readonly Func<float> getter;
-    readonly Action<float> setter;
+    readonly FloatAccess value;
     float start, end;
     readonly float endArg;
 
-    public FloatTweener(Func<float> getter, Action<float> setter, float end, float duration) : base(duration)
+    public FloatTweener(Func<float> getter, Action<float> setter, float end, float duration)
+        : this(new FloatAccess(getter, setter), end, duration) { }
+
+    public FloatTweener(FloatAccess value, float end, float duration) : base(duration)
     {
-        this.getter = getter; this.setter = setter; endArg = end; this.end = end;
+        this.value = value; endArg = end; this.end = end;
     }
 
     internal override void Capture()
     {
-        start = getter();
+        start = value.Get();
         end = relative ? start + endArg : endArg;
     }
 
     internal override void SetFrom(bool isRelative)
     {
-        float cur = getter();
+        float cur = value.Get();
         start = isRelative ? cur + endArg : endArg;
         end = cur;
         fromFixed = true;
-        setter(start);
+        value.Set(start);
     }
 
-    internal override void Apply(float e, bool atEnd) => setter(atEnd ? end : start + (end - start) * e);
+    internal override void Apply(float e, bool atEnd) => value.Set(atEnd ? end : start + (end - start) * e);
 }
 
 sealed class IntTweener : Tweener
@@ -96,32 +177,34 @@ sealed class IntTweener : Tweener
 
 sealed class Vector2Tweener : Tweener
 {
-    readonly Func<Vector2> getter;
-    readonly Action<Vector2> setter;
+    readonly VectorAccess value;
     Vector2 start, end;
     readonly Vector2 endArg;
 
-    public Vector2Tweener(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) : base(duration)
+    public Vector2Tweener(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
+        : this(new VectorAccess(getter, setter), end, duration) { }
+
+    public Vector2Tweener(VectorAccess value, Vector2 end, float duration) : base(duration)
     {
-        this.getter = getter; this.setter = setter; endArg = end; this.end = end;
+        this.value = value; endArg = end; this.end = end;
     }
 
     internal override void Capture()
     {
-        start = getter();
+        start = value.Get();
         end = relative ? start + endArg : endArg;
     }
 
     internal override void SetFrom(bool isRelative)
     {
-        var cur = getter();
+        var cur = value.Get();
         start = isRelative ? cur + endArg : endArg;
         end = cur;
         fromFixed = true;
-        setter(start);
+        value.Set(start);
     }
 
-    internal override void Apply(float e, bool atEnd) => setter(atEnd ? end : start + (end - start) * e);
+    internal override void Apply(float e, bool atEnd) => value.Set(atEnd ? end : start + (end - start) * e);
 }
 
 sealed class ColorTweener : Tweener
@@ -163,22 +246,24 @@ sealed class ColorTweener : Tweener
 /// </summary>
 sealed class PunchTweener : Tweener
 {
-    readonly Func<Vector2> getter;
-    readonly Action<Vector2> setter;
+    readonly VectorAccess value;
     readonly Vector2 punch;
     readonly float cycles, elasticity;
     Vector2 start;
 
     public PunchTweener(Func<Vector2> getter, Action<Vector2> setter, Vector2 punch, float duration, int vibrato, float elasticity)
+        : this(new VectorAccess(getter, setter), punch, duration, vibrato, elasticity) { }
+
+    public PunchTweener(VectorAccess value, Vector2 punch, float duration, int vibrato, float elasticity)
         : base(duration)
     {
-        this.getter = getter; this.setter = setter; this.punch = Tween.reducedMotion ? Vector2.Zero : punch;
+        this.value = value; this.punch = Tween.reducedMotion ? Vector2.Zero : punch;
         cycles = Math.Max(0.5f, vibrato * Math.Max(duration, 0f));
         this.elasticity = Math.Clamp(elasticity, 0f, 1f);
         ease = Ease.Linear;
     }
 
-    internal override void Capture() => start = getter();
+    internal override void Capture() => start = value.Get();
 
     internal override void SetFrom(bool isRelative) { }
 
@@ -194,7 +279,7 @@ sealed class PunchTweener : Tweener
     }
 
     internal override void Apply(float e, bool atEnd) =>
-        setter(atEnd ? start : start + punch * Shape(e, cycles, elasticity));
+        value.Set(atEnd ? start : start + punch * Shape(e, cycles, elasticity));
 }
 
 /// <summary>

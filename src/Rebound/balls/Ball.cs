@@ -9,7 +9,7 @@ namespace Rebound;
 /// and the return channel and comes to rest in the pool. Most of the code is the set of small random
 /// nudges that keep a ball from sticking anywhere.
 /// </summary>
-public sealed class Ball : Component
+public sealed partial class Ball : Component
 {
     public const int LayerSkipped = 0;
     public const int LayerFlight = 8;
@@ -47,7 +47,9 @@ public sealed class Ball : Component
     PhysicsMaterial2D? surface;
     Trail? trail;
     Renderer? sprite;
-    Routine? stuckWatch, floorWatch;
+    // The stuck and floor watches: run by the fleet once a frame for its balls in play (see watchStep).
+    bool stuckWatching, floorWatching;
+    double floorNext;
 
     public Rigidbody2D rb => body!;
 
@@ -113,6 +115,7 @@ public sealed class Ball : Component
     public void startRun(Vector2 force)
     {
         if (body == null) return;
+        unpark();
         body.velocity = Vector2.Zero;
         if (havaTrail) trail?.start();
         collisionNum = 0;
@@ -173,6 +176,8 @@ public sealed class Ball : Component
         node.DOLocalMove(target, 0.3f).OnComplete(() =>
         {
             if (circle != null) circle.enabled = true;
+            // It arrives inside the pool, perhaps inside the pile: the pile moves aside as it used to.
+            fleet.wakePool();
             fleet.removeRunBall(this);
         });
     }
@@ -292,8 +297,8 @@ public sealed class Ball : Component
 
     void StartStuckWatch()
     {
-        if (stuckWatch != null && !stuckWatch.IsDone) stuckWatch.Stop();
-        if (isActiveAndEnabled) stuckWatch = StartCoroutine(StuckWatch());
+        stuckWatching = isActiveAndEnabled;
+        if (stuckWatching) StuckStep();
     }
 
     protected override void OnCollisionEnter2D(Collision2D collision)
@@ -314,7 +319,7 @@ public sealed class Ball : Component
         // Speed cap after any contact.
         if (curType == ballState.run && body.velocity.Y > 12)
         {
-            Log.Debug("ball speed cap vy " + body.velocity.Y);
+            if (Log.DebugEnabled) Log.Debug("ball speed cap vy " + body.velocity.Y);
             body.velocity *= 0.5f;
         }
     }
@@ -434,8 +439,8 @@ public sealed class Ball : Component
         if (on.layer == LayerBottomZone)
         {
             curType = ballState.bottom;
-            if (floorWatch != null && !floorWatch.IsDone) floorWatch.Stop();
-            floorWatch = StartCoroutine(FloorWatch());
+            floorWatching = isActiveAndEnabled;
+            if (floorWatching) FloorStep();
             SetBounciness(0);
             return;
         }
@@ -506,36 +511,42 @@ public sealed class Ball : Component
 
     // ---------- watches ----------
 
-    IEnumerator StuckWatch()
+    // Each ball in play is watched once a frame by the fleet, at the end of its frame's work: the watches are
+    // started on every first contact and every landing, and as routines each start cost a routine of its own.
+
+    /// <summary>One frame of the watches: the stuck watch while the ball flies after its first contact, the floor
+    /// watch every half second of game time while it is in the bottom zone.</summary>
+    internal void watchStep()
     {
-        while (true)
-        {
-            if (collisionNum <= 0 || curType != ballState.run) yield break;
-            if (body != null && body.velocity.Y == 0)
-                body.AddForce(new Vector2(Rand.Range(-stopPowerOffset, stopPowerOffset), Rand.Range(-0.2f * stopPower, stopPower)), ForceMode2D.Impulse);
-            yield return WaitForEndOfFrame.Instance;
-        }
+        if (stuckWatching) StuckStep();
+        if (floorWatching && Time.timeD >= floorNext - 1e-5) FloorStep();
     }
 
-    IEnumerator FloorWatch()
+    /// <summary>A ball in flight that stopped falling or rising gets a small random push.</summary>
+    void StuckStep()
     {
-        var half = new WaitForSeconds(0.5f);
-        while (curType == ballState.bottom)
+        if (collisionNum <= 0 || curType != ballState.run || !isActiveAndEnabled) { stuckWatching = false; return; }
+        if (body != null && body.velocity.Y == 0)
+            body.AddForce(new Vector2(Rand.Range(-stopPowerOffset, stopPowerOffset), Rand.Range(-0.2f * stopPower, stopPower)), ForceMode2D.Impulse);
+    }
+
+    /// <summary>A landed ball that stopped or turned back is pushed on toward its lift.</summary>
+    void FloorStep()
+    {
+        if (curType != ballState.bottom || !isActiveAndEnabled) { floorWatching = false; return; }
+        if (bottomForce && body != null)
         {
-            if (bottomForce && body != null)
-            {
-                var v = body.velocity;
-                int sign = v.X > 0 ? 1 : -1;
-                if (v.LengthSquared() == 0 || sign != dir)
-                    body.AddForce(new Vector2(horizontalPower * dir, 0), ForceMode2D.Impulse);
-            }
-            yield return half;
+            var v = body.velocity;
+            int sign = v.X > 0 ? 1 : -1;
+            if (v.LengthSquared() == 0 || sign != dir)
+                body.AddForce(new Vector2(horizontalPower * dir, 0), ForceMode2D.Impulse);
         }
+        floorNext = Time.timeD + 0.5;
     }
 
     IEnumerator OutOfFieldWatch()
     {
-        var second = new WaitForSeconds(1f);
+        var second = WaitForSeconds.Shared(1f);
         while (true)
         {
             yield return second;
@@ -548,8 +559,10 @@ public sealed class Ball : Component
             }
             else if (curType == ballState.wait && p.Y < 2.7f && BallsControl.inst != null)
             {
+                unpark();
                 node.localPosition = BallsControl.inst.getRandomStartPos();
                 if (body != null) body.velocity = Vector2.Zero;
+                BallsControl.inst.wakePool();
             }
         }
     }

@@ -194,6 +194,7 @@ public sealed partial class BallsControl
         {
             // The stream may already have taken it to the launch point: then it is no longer ours to drop.
             if (!readyBalls.Contains(b) || b.node.isDestroyed) return;
+            wakePool();
             b.rb.simulated = true;
             b.rb.velocity = Vector2.Zero;
             b.rb.AddForce(new Vector2(Rand.Range(-2f, 2f), 0), ForceMode2D.Impulse);

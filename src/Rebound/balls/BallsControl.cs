@@ -163,7 +163,7 @@ public sealed partial class BallsControl : Component
     // ---------- nearest-ball rule ----------
 
     /// <summary>The ready ball nearest to the first feed point; on a tie the earlier one in the list.</summary>
-    internal Ball? Nearest()
+    public Ball? Nearest()
     {
         if (readyBalls.Count == 0 || readyPointOne == null) return readyBalls.Count > 0 ? readyBalls[0] : null;
         var p = readyPointOne.position;
@@ -197,7 +197,7 @@ public sealed partial class BallsControl : Component
 
     IEnumerator StreamRoutine()
     {
-        var delay = new WaitForSeconds(toReadyDelay);
+        var delay = WaitForSeconds.Shared(toReadyDelay);
         while (true)
         {
             // The run ended while the stream was feeding (the boss fell to the balls already out): the game-over
@@ -214,10 +214,23 @@ public sealed partial class BallsControl : Component
             var b = Nearest()!;
             readyBall = b;
             readyBalls.Remove(b);
+            b.unpark();
             b.rb.simulated = false;
             runFinish = false;
-            b.node.DOMove(readyPointOne!.position, toReadyMoveTime1).OnComplete(() => runFinish = true);
-            while (!runFinish) yield return null;
+            // The move to the first feed point, eased as a tween of the node would be and on the same frames
+            // (from the next frame on), but without a tween made for every ball of every round.
+            var from = b.node.position;
+            var to = readyPointOne!.position;
+            double moved = 0;
+            yield return null;
+            while (!runFinish)
+            {
+                moved += Time.deltaTime;
+                bool there = moved >= toReadyMoveTime1 - 1e-5;
+                b.node.position = there ? to : Vector2.Lerp(from, to, EaseCurves.Evaluate(Ease.OutQuad, (float)(moved / toReadyMoveTime1)));
+                if (there) runFinish = true;
+                yield return null;
+            }
             var target = readyPointTwo!.position;
             while (b.node.position != target)
             {
@@ -254,7 +267,7 @@ public sealed partial class BallsControl : Component
             curTempBall -= 1;
             // A temporary ball may have grown on a pickup: it takes its big-ball count with it.
             if (b.isBig) bigBallNum -= 1;
-            Node.Destroy(b.node);
+            retireTemp(b);
         }
         else willReadyBalls.Add(b);
         if (runBalls.Count > 0) return;
@@ -285,6 +298,7 @@ public sealed partial class BallsControl : Component
         if (b == null) { gm.setGameState(gameState.canShoot); return; }
         waitBall = b;
         readyBalls.Remove(b);
+        b.unpark();
         var seq = Tween.Sequence();
         seq.Append(b.node.DOMove(readyPointOne!.position, toReadyMoveTime1));
         seq.Append(b.node.DOMove(readyPointTwo!.position, 0.25f));
@@ -301,6 +315,7 @@ public sealed partial class BallsControl : Component
         var b = readyBalls[0];
         waitBall = b;
         readyBalls.RemoveAt(0);
+        b.unpark();
         b.rb.simulated = false;
         b.node.position = readyPointTwo!.position;
     }
@@ -308,7 +323,7 @@ public sealed partial class BallsControl : Component
     public void createBall(Vector2 pos, int type, int ation)
     {
         totalBalls += 1;
-        var b = newBall(type);
+        var b = type == 1 ? reuseTemp() ?? newBall(type) : newBall(type);
         if (b == null) return;
         b.node.position = pos;
         if (type == 1) curTempBall += 1;
@@ -341,7 +356,7 @@ public sealed partial class BallsControl : Component
     IEnumerator SpeedCountdown()
     {
         curSpeedBtnTime = showSpeedBtnTime;
-        var half = new WaitForSeconds(0.5f);
+        var half = WaitForSeconds.Shared(0.5f);
         while ((gm.curGameState == gameState.startRun || gm.curGameState == gameState.ballRuning) && curSpeedBtnTime > 0)
         {
             curSpeedBtnTime -= 0.5f;
@@ -357,7 +372,7 @@ public sealed partial class BallsControl : Component
     IEnumerator SkipCountdown()
     {
         curSkipBtnTime = showSkipBtnTime;
-        var half = new WaitForSeconds(0.5f);
+        var half = WaitForSeconds.Shared(0.5f);
         while (gm.curGameState == gameState.ballRuning && curSkipBtnTime > 0)
         {
             curSkipBtnTime -= 0.5f;
@@ -380,6 +395,7 @@ public sealed partial class BallsControl : Component
         readyBalls.Clear();
         willReadyBalls.Clear();
         runBalls.Clear();
+        dropSpares();
         StopAllCoroutines();
         curTime = 0;
         curTempBall = 0;
@@ -387,5 +403,9 @@ public sealed partial class BallsControl : Component
         curSpeedBtnTime = showSpeedBtnTime;
         curSkipBtnTime = showSkipBtnTime;
         gm.canAddSpeed = false;
+        // The speed-up and skip of the last flight go with it: a new run starts without them.
+        UIcontroller.inst?.showAddSpeedBtn(false);
+        UIcontroller.inst?.showAddSpeedAni(false);
+        RunGameUI.inst?.skipBtnShow(false);
     }
 }

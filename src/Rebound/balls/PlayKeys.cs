@@ -67,6 +67,8 @@ public sealed class PlayKeys : Component
         var gm = GameMgr.getInst();
         var shooter = ShootControl.inst;
         if (gm == null || shooter == null) return;
+        // Under a dialog of the platform's (the exit question, a video) the keys are the dialog's.
+        if (UIcontroller.platformDialogOpen) return;
         var ui = UIcontroller.inst;
         float push = Push();
         bool launchKey = LaunchPressed();

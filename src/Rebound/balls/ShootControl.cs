@@ -82,13 +82,25 @@ public sealed class ShootControl : Component
         bool released = Input.GetMouseButtonUp(0);
         bool held = Input.GetMouseButton(0);
         var state = gm.curGameState;
+        lateClicks.Tick(state == gameState.canShoot);
 
         if (gm.canAddSpeed && released && (state == gameState.startRun || state == gameState.ballRuning)) speedUp();
         var p = Input.mousePosition;
-        // A press that began on a widget belongs to the widget until it is released, wherever it is dragged.
-        if (Input.GetMouseButtonDown(0) && !indrag)
-            pressOnWidget = UIcontroller.inst != null && UIcontroller.inst.IsPointerOverUIObject(p.X, p.Y);
-        if (pressOnWidget && !indrag)
+        // A press that began on an interface element (on any canvas, or where a flight button stood a moment ago)
+        // belongs to it until it is released, wherever it is dragged and even when the element is gone by then.
+        if (Input.GetMouseButtonDown(0))
+        {
+            if (indrag) cancelAim();
+            pressOnWidget = PressIsOnInterface(p);
+        }
+        // An aim cut short by a screen or dialog (pause, the exit question, an item taking over) is over: the rest
+        // of that press is not the field's, and its release launches nothing.
+        if (indrag && (state != gameState.canShoot || UIcontroller.platformDialogOpen))
+        {
+            cancelAim();
+            pressOnWidget = held;
+        }
+        if (pressOnWidget)
         {
             if (released || !held) pressOnWidget = false;
             return;
@@ -117,6 +129,44 @@ public sealed class ShootControl : Component
         }
     }
 
+    /// <summary>Where a flight button stood when the round ended (see <see cref="LateClickSpots"/>).</summary>
+    public readonly LateClickSpots lateClicks = new();
+
+    bool PressIsOnInterface(Vector2 p)
+    {
+        // What the interface took at the press (before any handler could hide it), on any canvas.
+        if (UISystem.pointerData.pointerPressRaycast.isValid) return true;
+        var ui = UIcontroller.inst;
+        if (ui != null && ui.IsPointerOverUIObject(p.X, p.Y)) return true;
+        return lateClicks.Covers(p);
+    }
+
+    /// <summary>Ends an aim without launching: the markers hide, the launcher keeps its angle.</summary>
+    public void cancelAim()
+    {
+        indrag = false;
+        foreach (var m in shootBalls) m.SetActive(false);
+    }
+
+    /// <summary>A new run's launcher: straight down, markers hidden, no aim in progress.</summary>
+    public void resetAim()
+    {
+        cancelAim();
+        pressOnWidget = false;
+        angle = 0;
+        distance = 0;
+        shootDir = new Vector2(0, -1);
+        shootScale = 1;
+        node.localRotation = 0;
+        if (line != null) line.localScale = Vector2.One;
+        lateClicks.Clear();
+        if (PlayKeys.inst != null)
+        {
+            PlayKeys.inst.offset = 0;
+            PlayKeys.inst.aiming = false;
+        }
+    }
+
     /// <summary>Aims as a pointer <paramref name="dx"/> pixels right of the launcher does (left when negative): the
     /// markers show, the launcher turns along the aim curve and the launch direction follows.</summary>
     public void aimWithOffset(float dx)
@@ -135,6 +185,7 @@ public sealed class ShootControl : Component
         var gm = GameMgr.getInst();
         if (gm == null) return;
         foreach (var m in shootBalls) m.SetActive(false);
+        lateClicks.Clear();
         BlockControl.getInst().resetCombo();
         gm.setGameState(gameState.startRun);
         BallsControl.inst?.startShoot(shootDir);
@@ -156,5 +207,9 @@ public sealed class ShootControl : Component
     public void save() => PrefStore.SetInt("round", round);
     public void loadSave() => round = StoredValues.GetClamped("round", 1, 1, MaxRound);
     public void halfStart() => round = (int)MathF.Ceiling(StoredValues.GetClamped("bestRound", 0, 0, MaxRound) * 0.5f);
-    public void clear() => round = 1;
+    public void clear()
+    {
+        round = 1;
+        resetAim();
+    }
 }

@@ -87,6 +87,8 @@ public sealed class GameDataMgr : Component
         itemAddLv = StoredValues.GetClamped("itemAddLv", 1, 1, levels);
         attackAddLv = StoredValues.GetClamped("attackAddLv", 1, 1, levels);
         curLanguageId = StoredValues.GetClamped("languageID", (int)MyLanguage.EN, 0, LanguageInfo.LanguageCount - 1);
+        // A language asked for on the command line wins for this run; the stored choice stays as it was.
+        if (LanguageUI.RunLanguageIndex() is int asked) curLanguageId = asked;
     }
 
     /// <summary>The endless stage stored under "curLevel", kept inside the stage table's rows.</summary>

@@ -260,6 +260,18 @@ public static class TextId
     public const int ItemPowerLaser = 481;
     public const int ItemPowerIce = 482;
     public const int ItemPowerDogs = 483;
+    /// <summary>The stage banner's line when the boss arrives, and the tag over the boss block.</summary>
+    public const int BossBanner = 610;
+    public const int BossTag = 611;
+
+    /// <summary>The title of the screen that ends a run with its stage cleared.</summary>
+    public const int StageWonTitle = 520;
+    /// <summary>The consent panel's privacy policy, its word before the game closes on a refusal, and that close button.</summary>
+    public const int PolicyText = 521;
+    public const int DeclinedText = 522;
+    public const int CloseGame = 523;
+    /// <summary>Why the settings' privacy-data button cannot be pressed.</summary>
+    public const int PrivacyDataReason = 524;
 
     /// <summary>The game-over title for a run's score.</summary>
     public static int OverTitleFor(int score) =>

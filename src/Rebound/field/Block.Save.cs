@@ -70,7 +70,7 @@ public sealed partial class Block
             if (text != null)
             {
                 text.node.localRotation = -angle;
-                text.text = ((int)curNum).ToString(CultureInfo.InvariantCulture);
+                ShowNumber();
             }
             if (canChangeColor) changeColor();
         }

@@ -28,6 +28,8 @@ public sealed partial class Block : Component
     public bool inMove;
     public float moveToY;
     public bool isTween;
+    /// <summary>The end of a rise by one row, made once per block (the field calls it after every rise).</summary>
+    internal Action? riseDone;
     /// <summary>On its way out of the field (flying into the boss point): no longer part of the run.</summary>
     public bool leaving;
     public float oriAngleZ;
@@ -42,8 +44,21 @@ public sealed partial class Block : Component
     Collider2D? col;
     Tweener? flash;
     Routine? spin;
+    BlockGlow? glow;
+    BossTag? bossTag;
+    float numberSize, numberOutline;
+
+    /// <summary>The number's size for its count of digits: two digits at full size, longer numbers smaller so they
+    /// stay about as wide as the shape.</summary>
+    public static float NumberScaleFor(int digits) => digits <= 2 ? 1f : digits == 3 ? 0.8f : digits == 4 ? 0.64f : 0.52f;
+
+    /// <summary>This block is the stage boss (it carries the boss's tag).</summary>
+    public bool isBoss => bossTag != null && bossTag.node.ActiveSelf;
 
     public bool hasText => text != null;
+
+    // A copy ends its own rises.
+    protected override void OnCloned() => riseDone = null;
 
     protected override void Awake()
     {
@@ -55,6 +70,8 @@ public sealed partial class Block : Component
         {
             text = childSprite.Find("text")?.GetComponent<TextRenderer>();
             if (text != null) mrenderer = childSprite.GetComponent<Renderer>();
+            if (text != null) { numberSize = text.fontSize; numberOutline = text.outlineWidth; }
+            glow = childSprite.GetComponent<BlockGlow>();
             oriScale = childSprite.localScale;
             animator = childSprite.GetComponent<Animator>();
         }
@@ -66,6 +83,9 @@ public sealed partial class Block : Component
     protected override void OnDisable()
     {
         isRotation = false;
+        // Back to the pool: the next use of this block is an ordinary one until it is made the boss again.
+        bossTag?.node.SetActive(false);
+        if (text != null) text.outlineWidth = numberOutline;
     }
 
     public void initText(int num, int id, float angle, float scale, bool rotation, bool isAngle)
@@ -93,7 +113,7 @@ public sealed partial class Block : Component
             oriAngleZ = angle;
             if (text != null)
             {
-                text.text = NumberText.Of((int)curNum);
+                ShowNumber();
                 text.node.localRotation = -angle;
             }
             if (canChangeColor) changeColor();
@@ -117,9 +137,36 @@ public sealed partial class Block : Component
         }
     }
 
-    void ShowNumber()
+    /// <summary>Shows the number, sized for its digits. The number is drawn upright whatever the block's turn.</summary>
+    internal void ShowNumber()
     {
-        if (text != null) text.text = NumberText.Of((int)curNum);
+        if (text == null) return;
+        int n = (int)curNum;
+        var s = NumberText.Of(n);
+        text.text = s;
+        text.fontSize = numberSize * NumberScaleFor(s.Length);
+    }
+
+    /// <summary>The short white flash and pop of a hit.</summary>
+    void Flash() => glow?.Play();
+
+    /// <summary>Makes this block the stage boss: it wears the boss's tag until it leaves the field.</summary>
+    public void markBoss()
+    {
+        if (bossTag == null)
+        {
+            var n = new Node("bossTag", node);
+            var pill = n.AddComponent<ShapeRenderer>().RoundedBox(new Vector2(0.5f, 0.16f), 0.08f);
+            pill.color = Color.Hex("#e8364f");
+            pill.sortingOrder = 14;
+            pill.Outline(0.015f, Color.Hex("#ffd166"));
+            var label = SceneKit.Text(n, "", 0.12f, Color.White, 15, 0.012f);
+            label.boldWidth = 0.004f;
+            bossTag = (BossTag)n.AddComponent(new BossTag { label = label });
+        }
+        bossTag.node.SetActive(true);
+        // The boss is drawn three times larger: a thinner outline keeps its number crisp at that size.
+        if (text != null) text.outlineWidth = numberOutline * 0.5f;
     }
 
     public void updateText(float num)
@@ -131,6 +178,7 @@ public sealed partial class Block : Component
         if (curNum >= 1)
         {
             GameMgr.inst?.musicControl?.playSound(soundType.pengzhuang);
+            Flash();
             ShowNumber();
             if (canChangeColor) changeColor();
             return;
@@ -158,6 +206,7 @@ public sealed partial class Block : Component
         if (text == null) return;
         curNum -= num;
         if (curMode == GameMode.endLess) BlockControl.getInst().updateScore((float)num);
+        Flash();
         ShowNumber();
         if (canChangeColor) changeColor();
     }

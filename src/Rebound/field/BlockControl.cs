@@ -168,12 +168,14 @@ public sealed partial class BlockControl : Component
             return;
         }
         float gap = gm.curGameMode == GameMode.level ? moveGapY_level : moveGapY;
-        var moving = blockLst.ToArray();
+        moving.Clear();
+        moving.AddRange(blockLst);
         foreach (var b in moving)
         {
             moveNum += 1;
             move(b, b.localPosition.Y + gap);
         }
+        moving.Clear();
         if (gm.curGameMode != GameMode.level && !bossState)
         {
             setBlockScoreInfo();
@@ -188,7 +190,16 @@ public sealed partial class BlockControl : Component
         var blk = b.GetComponent<Block>()!;
         // The block remembers where it is going in world units, as the rise-in of a new row does.
         blk.setMoveState(true, node.TransformPoint(new Vector2(b.localPosition.X, targetY)).Y);
-        b.DOLocalMoveY(targetY, 0.3f).OnComplete(() =>
+        b.DOLocalMoveY(targetY, 0.3f).OnComplete(blk.riseDone ??= () => riseOver(blk));
+    }
+
+    // The blocks of a rise, kept for the next one.
+    readonly List<Node> moving = new();
+
+    /// <summary>A block ended its rise by one row: warning lines, and the end of the move once all are up.</summary>
+    void riseOver(Block blk)
+    {
+        var b = blk.node;
         {
             blk.setMoveState(false, 0);
             if (b.localPosition.Y > waringY)
@@ -207,7 +218,7 @@ public sealed partial class BlockControl : Component
             }
             moveOverNum += 1;
             if (moveOverNum == moveNum) moveOver();
-        });
+        }
     }
 
     void moveOver()
@@ -275,10 +286,13 @@ public sealed partial class BlockControl : Component
             int type = calculateBossBlockType();
             bossState = true;
             var boss = createNewBlockByNum(bossPos.X, bossPos.Y, type, newLevelInfo?.bossNum ?? 100);
+            boss.GetComponent<Block>()?.markBoss();
             var s = boss.localScale * 3;
             boss.localScale = Vector2.Zero;
             boss.DOScale(s, 0.6f).SetEase(Ease.OutBack).OnComplete(() =>
             {
+                // The boss lands with a thud.
+                FieldShake.Play(0.3f, 0.08f);
                 waringY -= 0.5f;
                 willWaringY -= 0.5f;
                 BallsControl.inst?.setWaitBall();

@@ -19,7 +19,7 @@ public sealed class DestroyTime : Component
 
     System.Collections.IEnumerator Back()
     {
-        yield return new WaitForSeconds(delaytime);
+        yield return WaitForSeconds.Shared(delaytime);
         ReturnToPool(node);
     }
 
@@ -46,7 +46,7 @@ public sealed class LaserDestroyTime : Component
 
     System.Collections.IEnumerator Back()
     {
-        yield return new WaitForSeconds(duration);
+        yield return WaitForSeconds.Shared(duration);
         DestroyTime.ReturnToPool(node);
     }
 }
@@ -54,30 +54,42 @@ public sealed class LaserDestroyTime : Component
 /// <summary>A floating pick-up text: rises, waits, goes back to the pool.</summary>
 public sealed class FlyTxt : Component
 {
+    /// <summary>The pop the text comes in with: from this share of its size up past it, then back.</summary>
+    public const float PopFrom = 0.4f, PopTime = 0.25f;
+
     public void fly()
     {
+        node.localScale = new Vector2(PopFrom, PopFrom);
+        var label = GetComponent<TextRenderer>();
+        if (label != null) label.color = label.color.WithAlpha(1);
         var y = node.position.Y + 0.5f;
-        Tween.Sequence()
+        var seq = Tween.Sequence()
             .Append(node.DOMoveY(y, 0.8f).SetEase(Ease.OutCubic))
-            .AppendInterval(0.5f)
-            .AppendCallback(() => DestroyTime.ReturnToPool(node))
-            .SetTarget(node);
+            .Insert(0, node.DOScale(Vector2.One, PopTime).SetEase(Ease.OutBack))
+            .AppendInterval(0.5f);
+        // It fades while it waits, so that it leaves rather than blinks out.
+        if (label != null) seq.Insert(0.8f, label.DOFade(0, 0.5f));
+        seq.AppendCallback(() => DestroyTime.ReturnToPool(node)).SetTarget(node);
     }
 }
 
 /// <summary>The bomb's damage text: "-n" rising, then gone.</summary>
 public sealed class BombFlyTxt : Component
 {
+    /// <summary>How far above the block's centre the text is drawn, so that it never covers the block's number.</summary>
+    public const float Above = 0.36f;
+
     public void fly(int num)
     {
         var label = GetComponent<TextRenderer>() ?? node.GetComponentInChildren<TextRenderer>();
         if (label != null) label.text = "-" + num;
         var y = node.position.Y + 0.5f;
-        Tween.Sequence()
+        var seq = Tween.Sequence()
             .Append(node.DOMoveY(y, 0.8f).SetEase(Ease.OutCubic))
-            .AppendInterval(0.5f)
-            .AppendCallback(() => Node.Destroy(node))
-            .SetTarget(node);
+            .AppendInterval(0.5f);
+        // It fades on its way up, so that it is faint by the time it nears the row above.
+        if (label != null) seq.Insert(0.3f, label.DOFade(0, 1.0f));
+        seq.AppendCallback(() => Node.Destroy(node)).SetTarget(node);
     }
 }
 

@@ -49,6 +49,15 @@ public sealed class LanguageUI : Component
         return Array.IndexOf(GameLanguageCodes, first) >= 0;
     }
 
+    /// <summary>The text index of the language asked for for this run (the command line's), or null when none was
+    /// or it is none of ours. It is used for the run only and never stored.</summary>
+    public static int? RunLanguageIndex()
+    {
+        var code = Application.languageChoice;
+        if (code == null || !IsGameLanguage(code)) return null;
+        return Array.IndexOf(GameLanguageCodes, code.Split('-', '_')[0].ToLowerInvariant());
+    }
+
     /// <summary>Where the picker reads the device language's name (tests replace it).</summary>
     public static Func<string> deviceLanguage = () => DeviceLanguageName(Application.systemLanguage);
 

@@ -19,6 +19,9 @@ public sealed class ADManager : Component
     public Node? tips;
     /// <summary>The loading cover shown at start.</summary>
     public Node? loading;
+    /// <summary>The privacy policy behind the consent panel's link, and the word said after a refusal before the
+    /// game closes (without it a refusal quits at once).</summary>
+    public Node? policy, declineNotice;
 
     /// <summary>What the next completed video grants: 1 double diamonds, 2 reborn, 3 the reward of the screen that
     /// asked (<see cref="OfferVideo"/>), anything else nothing. Set by the caller right before
@@ -86,7 +89,31 @@ public sealed class ADManager : Component
     void OnReject()
     {
         GameMgr.inst?.musicControl?.playSound(soundType.buttonClick);
+        // Nothing is stored, so the panel comes back at the next start; the player is told so before the game closes.
+        if (declineNotice != null)
+        {
+            declineNotice.SetAsLastSibling();
+            declineNotice.SetActive(true);
+            return;
+        }
         Application.Quit();
+    }
+
+    /// <summary>The refusal confirmed: the game closes.</summary>
+    public void QuitDeclined()
+    {
+        GameMgr.inst?.musicControl?.playSound(soundType.buttonClick);
+        Log.Info("privacy consent refused: quitting");
+        Application.Quit();
+    }
+
+    /// <summary>The consent panel's link: shows the privacy policy over it.</summary>
+    public void ShowPolicy()
+    {
+        GameMgr.inst?.musicControl?.playSound(soundType.buttonClick);
+        if (policy == null) return;
+        policy.SetAsLastSibling();
+        policy.SetActive(true);
     }
 
     void StartSdk()
@@ -119,7 +146,8 @@ public sealed class ADManager : Component
                 CreateBannerAd();
             }
         }
-        if (Input.GetBackDown()) VivoSDK.Instance?.ExitGameNotify();
+        // The game takes the back key first (closing a screen, pausing a run); what it leaves asks to leave.
+        if (Input.GetBackDown() && !BackKey.Handle()) VivoSDK.Instance?.ExitGameNotify();
     }
 
     public void CreateBannerAd()

@@ -112,6 +112,14 @@ public sealed class PromoArt : Graphic
         var rd = ctx.renderer;
         float s = ctx.scaleX;
         float rad = MathF.Min(radius * s, MathF.Min(px.width, px.height) / 2);
+        // Nothing of the clip leaves its card: the comet, the stars and the waves are cut at its edges.
+        rd.PushClip(px);
+        DrawClip(ctx, px, rd, s, rad);
+        rd.PopClip();
+    }
+
+    void DrawClip(UIDrawContext ctx, Rect px, IRenderer rd, float s, float rad)
+    {
         if (style == 0)
         {
             rd.FillRoundedRect(px, rad, DrawColor(ctx, Color.Hex("#1b1446")));
@@ -120,9 +128,12 @@ public sealed class PromoArt : Graphic
             // Twinkling stars.
             for (int i = 0; i < 14; i++)
             {
-                float fx = Hash(i * 3 + 1), fy = Hash(i * 7 + 2) * 0.5f;
+                // Kept off the rounded corners.
+                float fx = 0.08f + 0.84f * Hash(i * 3 + 1), fy = 0.06f + 0.44f * Hash(i * 7 + 2);
                 float tw = 0.5f + 0.5f * MathF.Sin(t * 3 + i);
-                rd.FillCircle(new Vector2(px.x + fx * px.width, px.y + fy * px.height), MathF.Max(1.5f, 5 * s * (0.5f + tw)), DrawColor(ctx, new Color(1, 1, 0.85f, 0.4f + 0.6f * tw)));
+                float sx = px.x + fx * px.width, sy = px.y + fy * px.height;
+                if (sx < px.x + Inset(px, rad, sy) + 4 || sx > px.xMax - Inset(px, rad, sy) - 4) continue;
+                rd.FillCircle(new Vector2(sx, sy), MathF.Max(1.5f, 5 * s * (0.5f + tw)), DrawColor(ctx, new Color(1, 1, 0.85f, 0.4f + 0.6f * tw)));
             }
             // A tree with fruit that swell and glow.
             var trunkTop = new Vector2(px.center.X, px.y + px.height * 0.45f);
@@ -172,10 +183,26 @@ public sealed class PromoArt : Graphic
             {
                 float wy = px.y + px.height * (0.75f + 0.06f * w);
                 float off = (t * 40 * s + w * 30) % (px.width * 0.25f);
+                // Each dash is cut to the card's shape (its rounded corners too); a dash left with nothing is skipped.
+                float inset = Inset(px, rad, wy) + 6;
                 for (float x = px.x - px.width * 0.25f + off; x < px.xMax - 10; x += px.width * 0.25f)
-                    rd.Line(new Vector2(MathF.Max(px.x + 6, x), wy), new Vector2(MathF.Min(px.xMax - 6, x + px.width * 0.1f), wy), MathF.Max(1.5f, 4 * s), DrawColor(ctx, new Color(1, 1, 1, 0.35f)));
+                {
+                    float x0 = MathF.Max(px.x + inset, x), x1 = MathF.Min(px.xMax - inset, x + px.width * 0.1f);
+                    if (x1 - x0 < 2) continue;
+                    rd.Line(new Vector2(x0, wy), new Vector2(x1, wy), MathF.Max(1.5f, 4 * s), DrawColor(ctx, new Color(1, 1, 1, 0.35f)));
+                }
             }
         }
+    }
+
+    /// <summary>How far in from each side the card's rounded outline is at a height (pixels).</summary>
+    static float Inset(Rect px, float rad, float y)
+    {
+        float d = MathF.Min(y - px.y, px.yMax - y);
+        if (d >= rad) return 0;
+        if (d <= 0) return rad;
+        float k = rad - d;
+        return rad - MathF.Sqrt(MathF.Max(0, rad * rad - k * k));
     }
 
     static readonly Color[] Fruit = { Color.Hex("#ffd166"), Color.Hex("#ff6b6b"), Color.Hex("#20c997"), Color.Hex("#ff9f43"), Color.Hex("#a78bfa") };

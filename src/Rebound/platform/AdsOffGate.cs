@@ -62,9 +62,7 @@ public sealed class AdsOffGate : Component
     /// <summary>Puts the platform's visible ads away at once.</summary>
     public static void HideAds()
     {
-        var side = DesktopAndroidSide.inst;
-        if (side == null) return;
-        foreach (var name in new[] { "banner", "nativeCard", "floatIcon" }) Hide(side.node.Find(name));
+        DesktopAndroidSide.inst?.HideAll();
     }
 
     /// <summary>Ads came back on: the banner and the rewarded video are asked for again.</summary>

@@ -9,6 +9,9 @@ namespace Rebound;
 /// messages back to the callback receiver. Its ads are our own in-window screens: a rewarded video (an animated
 /// clip with a countdown and a close button), a banner strip, a native card, a floating icon and the exit dialog.
 /// With ads off (<see cref="PlatformSettings.adsShown"/>), every load fails and no video is ever ready.
+/// The ads give way to the game's interface (<see cref="AdPlacement"/>): the floating icon lies under the game's
+/// screens, so any dialog dims it; the card and the banner step aside while they would cover a button of the top
+/// screen, and the card shows only while the screen that asked for it is on top. Every text follows the language.
 /// </summary>
 public sealed class DesktopAndroidSide : Component, IAndroidActivity
 {
@@ -27,16 +30,22 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
     public bool bannerVisible => banner != null && banner.ActiveSelf;
     public bool nativeVisible => native != null && native.ActiveSelf;
     public bool floatIconVisible => floatIcon != null && floatIcon.ActiveSelf;
+    /// <summary>The card and the banner as the ad side keeps them: shown, though perhaps stepped aside for now.</summary>
+    public bool nativeShown { get; private set; }
+    public bool bannerShown { get; private set; }
+    /// <summary>The promo game (0 or 1) the card and the banner show.</summary>
+    public int nativeStyle { get; private set; }
+    public int bannerStyle { get; private set; }
     public bool exitDialogOpen => exitDialog != null && exitDialog.ActiveSelf;
 
     readonly List<(int due, string method, string msg)> answers = new();
     int frame;
-    Canvas? canvas;
+    Canvas? canvas, under;
     Image? video;
     Label? videoCountdown, videoHint;
     PromoArt? videoArt;
     Node? banner, native, floatIcon, exitDialog;
-    int nativeStyle;
+    int labelledLanguage = -1;
 
     static AdSettings cfg => PlatformSettings.settings;
 
@@ -45,10 +54,16 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
     {
         var c = UI.CreateCanvas("DesktopAndroidSide", 60);
         c.node.DontDestroyOnLoad();
+        // The floating icon's layer lies under the game's interface canvas: the game's screens and dimmed
+        // backdrops draw over it.
+        var u = UI.CreateCanvas("DesktopAndroidSideUnder", UnderOrder);
+        u.node.DontDestroyOnLoad();
         var side = c.node.AddComponent<DesktopAndroidSide>();
         side.canvas = c;
+        side.under = u;
         side.BuildViews();
         c.node.AddComponent<UICanvasAdptiveCom>();
+        u.node.AddComponent<UICanvasAdptiveCom>();
         // A tall phone's canvas is narrower than the banner: it shrinks to the window's width.
         if (side.banner != null && c.size.X < 1080) side.banner.localScale = new Vector2(c.size.X / 1080, c.size.X / 1080);
         // The video and the exit dialog dim the whole window, whatever its shape.
@@ -59,13 +74,18 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
 
     protected override void Awake() => inst ??= this;
 
+    /// <summary>Drawing order of the icon's layer: under the game's interface canvas (10), over the world.</summary>
+    public const int UnderOrder = 5;
+
     protected override void OnDestroy()
     {
         if (inst == this) inst = null;
+        if (under != null && !under.node.isDestroyed) Node.Destroy(under.node);
     }
 
     /// <summary>Whether a screen point lies on one of the stand-in's visible ad screens.</summary>
-    public bool IsPointOver(Vector2 screenPoint) => canvas != null && canvas.IsPointOverUI(screenPoint);
+    public bool IsPointOver(Vector2 screenPoint) =>
+        (canvas != null && canvas.IsPointOverUI(screenPoint)) || (under != null && under.IsPointOverUI(screenPoint));
 
     // ------------------------------------------------------------------ the activity's methods
 
@@ -99,7 +119,11 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
                 else Answer("BannerAdLoadFailed", why);
                 break;
             case "showBannerAd":
-                if (adsOk && bannerLoaded) banner?.SetActive(true);
+                if (adsOk && bannerLoaded && banner != null)
+                {
+                    bannerShown = true;
+                    Place();
+                }
                 break;
             case "initNativeExpressAdParams": nativePos = Arg(0); break;
             case "LoadNativeExpressAd":
@@ -115,7 +139,9 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
                 else Answer("FloatIconAdFailed", why);
                 break;
             case "ExitGameNotify":
-                OpenExitDialog();
+                // Back pressed again while the question is open answers it: stay.
+                if (exitDialogOpen) CancelExit();
+                else OpenExitDialog();
                 break;
         }
     }
@@ -166,12 +192,96 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
         if (videoOpen) TickVideo(Time.unscaledDeltaTime);
         // The card belongs to the frozen screen that asked for it (pause, game over): once play runs again it
         // steps aside rather than cover the field.
-        if (nativeVisible && Time.timeScale > 0)
+        if (nativeShown && Time.timeScale > 0)
         {
             nativeRunning += Time.unscaledDeltaTime;
             if (nativeRunning > NativeGraceSeconds) CloseNative();
         }
         else nativeRunning = 0;
+    }
+
+    protected override void LateUpdate()
+    {
+        Place();
+        int lang = GameDataMgr.inst?.curLanguageId ?? -1;
+        if (lang != labelledLanguage)
+        {
+            labelledLanguage = lang;
+            Relabel();
+        }
+    }
+
+    readonly List<Rect> needed = new();
+
+    /// <summary>Shows the card and the banner where they leave the interface the player needs alone.</summary>
+    void Place()
+    {
+        var top = AdPlacement.topScreen?.Invoke();
+        needed.Clear();
+        if (top != null) AdPlacement.buttonRects?.Invoke(top, needed);
+        bool cardRoom = AdPlacement.topScreen == null || (top != null && (AdPlacement.isCardScreen?.Invoke(top) ?? true));
+        SetShown(native, nativeShown && cardRoom && !Covers(native));
+        SetShown(banner, bannerShown && !Covers(banner));
+        PlaceIcon(top);
+    }
+
+    /// <summary>The floating icon lies under the game's screens, so a dialog dims it with the rest; over a screen
+    /// that dims nothing (the main menu) it comes up on top, unless it would lie over one of that screen's buttons.</summary>
+    void PlaceIcon(Node? top)
+    {
+        if (floatIcon == null || canvas == null || under == null) return;
+        bool lift = top != null && AdPlacement.dims != null && !AdPlacement.dims(top) && !Covers(floatIcon);
+        var layer = lift ? canvas.node : under.node;
+        if (floatIcon.parent == layer) return;
+        floatIcon.SetParent(layer, false);
+        // On the top layer it stays under the video and the exit dialog.
+        if (lift) floatIcon.SetSiblingIndex(0);
+    }
+
+    static void SetShown(Node? n, bool on)
+    {
+        if (n != null && n.ActiveSelf != on) n.SetActive(on);
+    }
+
+    /// <summary>Whether an ad view, where it is laid out, would lie over one of the buttons the player needs.</summary>
+    bool Covers(Node? view)
+    {
+        if (view?.rect == null || canvas == null || needed.Count == 0) return false;
+        var c = view.rect.canvasRect;
+        var a = canvas.CanvasToScreen(new Vector2(c.xMin, c.yMin));
+        var z = canvas.CanvasToScreen(new Vector2(c.xMax, c.yMax));
+        var r = new Rect(a.X, a.Y, z.X - a.X, z.Y - a.Y);
+        foreach (var b in needed)
+            if (UIMath.Intersect(r, b).width > 0.5f && UIMath.Intersect(r, b).height > 0.5f) return true;
+        return false;
+    }
+
+    /// <summary>Writes every text of the ad views in the current language (the language can change while they show).</summary>
+    void Relabel()
+    {
+        if (banner != null)
+        {
+            SetLabel(banner, "name", bannerStyle == 0 ? TextId.PromoName1 : TextId.PromoName2);
+            SetLabel(banner, "line", bannerStyle == 0 ? TextId.PromoLine1 : TextId.PromoLine2);
+            SetLabel(banner, "adTag/text", TextId.AdSponsored);
+        }
+        if (native != null) LabelNative();
+        if (floatIcon != null) SetLabel(floatIcon, "adTag/text", TextId.AdSponsored);
+        if (video != null)
+        {
+            SetLabel(video.node, "adTag/text", TextId.AdSponsored);
+            video.node.GetComponent<VideoTexts>()?.Refresh();
+            if (videoOpen) TickVideo(0);
+        }
+        if (exitDialog != null) LabelExit();
+    }
+
+    /// <summary>Puts every ad view away at once (ads turned off).</summary>
+    public void HideAll()
+    {
+        nativeShown = bannerShown = false;
+        foreach (var n in new[] { banner, native, floatIcon })
+            if (n != null && n.ActiveSelf) n.SetActive(false);
     }
 
     /// <summary>Seconds of running play after which the native card closes by itself.</summary>
@@ -217,6 +327,7 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
     public void CloseBanner()
     {
         if (!bannerVisible) return;
+        bannerShown = false;
         banner!.SetActive(false);
         bannerLoaded = false;
         Send("BannerAdOnClose", "");
@@ -225,28 +336,41 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
     void ShowNative()
     {
         if (native == null) return;
-        nativeStyle = (nativeStyle + 1) % 2;
+        // Two ads on one screen never advertise the same game: with the banner up the card takes the other one.
+        nativeStyle = bannerShown ? 1 - bannerStyle : (nativeStyle + 1) % 2;
         var art = native.GetComponentInChildren<PromoArt>(true);
         if (art != null) art.style = nativeStyle;
-        SetLabel(native, "name", nativeStyle == 0 ? TextId.PromoName1 : TextId.PromoName2);
-        SetLabel(native, "line", nativeStyle == 0 ? TextId.PromoLine1 : TextId.PromoLine2);
-        SetLabel(native, "play/Text", TextId.PromoPlay);
-        SetLabel(native, "adTag/text", TextId.AdSponsored);
-        native.SetActive(true);
+        LabelNative();
+        nativeShown = true;
+        Place();
+    }
+
+    void LabelNative()
+    {
+        SetLabel(native!, "name", nativeStyle == 0 ? TextId.PromoName1 : TextId.PromoName2);
+        SetLabel(native!, "line", nativeStyle == 0 ? TextId.PromoLine1 : TextId.PromoLine2);
+        SetLabel(native!, "play/Text", TextId.PromoPlay);
+        SetLabel(native!, "adTag/text", TextId.AdSponsored);
     }
 
     public void CloseNative()
     {
+        nativeShown = false;
         native?.SetActive(false);
         nativeRunning = 0;
+    }
+
+    void LabelExit()
+    {
+        SetLabel(exitDialog!, "panel/question", TextId.ExitQuestion);
+        SetLabel(exitDialog!, "panel/quit/Text", TextId.ExitQuit);
+        SetLabel(exitDialog!, "panel/stay/Text", TextId.ExitStay);
     }
 
     void OpenExitDialog()
     {
         if (exitDialog == null) return;
-        SetLabel(exitDialog, "panel/question", TextId.ExitQuestion);
-        SetLabel(exitDialog, "panel/quit/Text", TextId.ExitQuit);
-        SetLabel(exitDialog, "panel/stay/Text", TextId.ExitStay);
+        LabelExit();
         exitDialog.SetAsLastSibling();
         exitDialog.SetActive(true);
     }
@@ -300,7 +424,6 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
         AdsKit.Text("line", strip.node, new Vector2(620, 50), new Vector2(-60, -30), AdsKit.Txt(TextId.PromoLine1), 32, AdsKit.Ink, TextAnchor.MiddleLeft);
         AdsKit.AdTag(strip.node, new Vector2(330, 40));
         AdsKit.CloseButton("close", strip.node, 80, new Vector2(470, 0)).onClick.AddListener(CloseBanner);
-        strip.node.AddComponent<LanguageRefresh>().Bind(strip.node, ("name", TextId.PromoName1), ("line", TextId.PromoLine1), ("adTag/text", TextId.AdSponsored));
         banner = strip.node;
         // The banner and the card sit on the window's bottom edge whatever the window's shape.
         banner.rect!.AnchorAt(new Vector2(0.5f, 0));
@@ -326,14 +449,14 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
         native.SetActive(false);
 
         // Floating icon at the left edge.
-        var fl = UI.CreateButton("floatIcon", root, new Vector2(120, 120), new Vector2(470, -250), new Color(1, 1, 1, 0));
+        var fl = UI.CreateButton("floatIcon", under?.node ?? root, new Vector2(120, 120), new Vector2(470, -250), new Color(1, 1, 1, 0));
         var flArt = UI.CreateNode("art", fl.node, new Vector2(110, 110), Vector2.Zero).AddComponent<PromoArt>();
         flArt.style = 1;
         flArt.raycastTarget = false;
         flArt.radius = 55;
         AdsKit.AdTag(fl.node, new Vector2(20, -62));
         fl.onClick.AddListener(() => floatIcon?.SetActive(false));
-        fl.node.AddComponent<LanguageRefresh>().Bind(fl.node, ("adTag/text", TextId.AdSponsored));
+
         floatIcon = fl.node;
         ScreenClassLayout.AnchorAtShare(floatIcon);
         floatIcon.SetActive(false);
@@ -365,7 +488,7 @@ public sealed class VideoTexts : Component
 
     protected override void OnEnable() => Refresh();
 
-    void Refresh()
+    public void Refresh()
     {
         if (art == null) return;
         title!.text = AdsKit.Txt(art.style == 0 ? TextId.PromoName1 : TextId.PromoName2);

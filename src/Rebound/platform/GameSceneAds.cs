@@ -29,6 +29,15 @@ public static class GameSceneAds
         var ui = UIcontroller.inst;
         if (ui == null || ui.uiCanvas == null) return;
         var root = ui.uiCanvas.node;
+        // The stand-in's ads keep clear of the screens and buttons of this interface.
+        AdPlacement.topScreen = () => ScreenStack.Top(UIcontroller.inst?.uiCanvas);
+        // The ad manager's no-video notice lies over the screen that asked: the card waits until it is closed.
+        AdPlacement.isCardScreen = n => (n == UIcontroller.inst?.pauseUI || n == UIcontroller.inst?.gameOverUI)
+            && !(Rebound.AD.ADManager.Instance?.tips?.activeInHierarchy ?? false);
+        AdPlacement.buttonRects = ScreenStack.ButtonRects;
+        // The ad manager's loading cover and notice lie over every screen: under them the icon waits too.
+        AdPlacement.dims = n => ScreenStack.Dims(n) || (Rebound.AD.ADManager.Instance?.loading?.activeInHierarchy ?? false)
+            || (Rebound.AD.ADManager.Instance?.tips?.activeInHierarchy ?? false);
         if (ui.gameOverUI?.GetComponent<GameOverUI>() == null)
         {
             // Takes the place (and the drawing order) of the simple screen the HUD puts up when none is given.

@@ -15,6 +15,7 @@ public static class StartSceneAds
     {
         // A fresh start (also after Runtime.Reset in tests): no activity, no stale messages.
         AndroidBridge.ResetAll();
+        AdPlacement.Clear();
         GameSceneAds.Install();
 
         var receiver = new Node(PlatformSettings.settings.receiver);
@@ -44,10 +45,13 @@ public static class StartSceneAds
         root.SetActive(false);
         var mgr = root.AddComponent<ADManager>();
         mgr.loading = BuildLoading(root);
-        var (panel, yes, no) = BuildConsent(root);
+        var (panel, yes, no, policyLink) = BuildConsent(root);
         mgr.person = panel;
         mgr.confirmPerson = yes;
         mgr.rejectPerson = no;
+        mgr.policy = BuildPolicy(root);
+        policyLink.onClick.AddListener(mgr.ShowPolicy);
+        mgr.declineNotice = BuildDeclined(root, mgr);
         mgr.tips = BuildTips(root);
         if (data != null) data.curLanguageId = chosen;
         root.SetActive(true);
@@ -87,7 +91,7 @@ public static class StartSceneAds
         return cover.node;
     }
 
-    static (Node panel, Button yes, Button no) BuildConsent(Node root)
+    static (Node panel, Button yes, Button no, Button policy) BuildConsent(Node root)
     {
         var dim = UI.CreateImage("person", root, new Vector2(1400, 2600), Vector2.Zero, new Color(0.02f, 0.03f, 0.08f, 0.72f));
         var card = AdsKit.Panel("card", dim.node, new Vector2(900, 820), Vector2.Zero, AdsKit.Navy, 48);
@@ -99,11 +103,71 @@ public static class StartSceneAds
         AdsKit.Text("title", card.node, new Vector2(800, 90), new Vector2(0, 150), AdsKit.Txt(TextId.ConsentTitle), 64, AdsKit.Gold);
         var body = AdsKit.Text("text", card.node, new Vector2(780, 220), new Vector2(0, -10), AdsKit.Txt(TextId.ConsentQuestion), 42, AdsKit.Ink);
         body.wordWrap = true;
-        AdsKit.Text("policy", card.node, new Vector2(780, 60), new Vector2(0, -150), AdsKit.Txt(TextId.PrivacyPolicy), 34, AdsKit.Muted);
+        // A link that opens the policy: gold and underlined, with room round it to press.
+        var policy = UI.CreateButton("policy", card.node, new Vector2(560, 80), new Vector2(0, -150), new Color(0, 0, 0, 0), AdsKit.Txt(TextId.PrivacyPolicy), 36);
+        var policyText = policy.node.GetComponentInChildren<Label>(true)!;
+        policyText.color = AdsKit.Gold;
+        policyText.raycastTarget = false;
+        policyText.bestFit = true;
+        policyText.bestFitMinSize = 20;
+        var underline = UI.CreateImage("underline", policy.node, new Vector2(320, 3), new Vector2(0, -24), AdsKit.Gold);
+        underline.raycastTarget = false;
+        policy.node.AddComponent<Underline>().Bind(policyText, underline);
         var no = AdsKit.PillButton("rejectPerson", card.node, new Vector2(360, 120), new Vector2(-200, -290), AdsKit.NavyLine, AdsKit.Txt(TextId.ConsentDecline));
         var yes = AdsKit.PillButton("confirmPerson", card.node, new Vector2(360, 120), new Vector2(200, -290), AdsKit.Green, AdsKit.Txt(TextId.ConsentAgree));
         dim.node.SetActive(false);
-        return (dim.node, yes, no);
+        return (dim.node, yes, no, policy);
+    }
+
+    /// <summary>Our privacy policy, over the consent panel, with a way back to it.</summary>
+    static Node BuildPolicy(Node root)
+    {
+        var dim = UI.CreateImage("policyPanel", root, new Vector2(1400, 2600), Vector2.Zero, new Color(0.02f, 0.03f, 0.08f, 0.6f));
+        var card = AdsKit.Panel("card", dim.node, new Vector2(900, 1100), Vector2.Zero, AdsKit.Navy, 48);
+        card.outlineWidth = 3;
+        card.outlineColor = AdsKit.NavyLine;
+        var shield = UI.CreateNode("shield", card.node, new Vector2(100, 116), new Vector2(0, 440)).AddComponent<ShieldIcon>();
+        shield.color = AdsKit.Green;
+        shield.raycastTarget = false;
+        AdsKit.Text("title", card.node, new Vector2(800, 90), new Vector2(0, 330), "", 60, AdsKit.Gold);
+        var body = AdsKit.Text("text", card.node, new Vector2(800, 620), new Vector2(0, -20), "", 42, AdsKit.Ink);
+        body.wordWrap = true;
+        body.bestFitMinSize = 24;
+        var back = AdsKit.PillButton("back", card.node, new Vector2(360, 120), new Vector2(0, -420), AdsKit.Blue, "");
+        back.onClick.AddListener(() =>
+        {
+            GameMgr.inst?.musicControl?.playSound(soundType.buttonClick);
+            dim.node.SetActive(false);
+        });
+        dim.node.AddComponent<LanguageRefresh>().Bind(dim.node, ("card/title", TextId.PrivacyPolicy), ("card/text", TextId.PolicyText), ("card/back/Text", TextId.Back));
+        dim.node.SetActive(false);
+        return dim.node;
+    }
+
+    /// <summary>The word after a refusal: why the game closes, with a way back to the question.</summary>
+    static Node BuildDeclined(Node root, ADManager mgr)
+    {
+        var dim = UI.CreateImage("declinedPanel", root, new Vector2(1400, 2600), Vector2.Zero, new Color(0.02f, 0.03f, 0.08f, 0.6f));
+        // The consent card's size and place: the notice covers the question it answers.
+        var card = AdsKit.Panel("card", dim.node, new Vector2(900, 820), Vector2.Zero, AdsKit.Navy, 48);
+        card.outlineWidth = 3;
+        card.outlineColor = AdsKit.NavyLine;
+        var shield = UI.CreateNode("shield", card.node, new Vector2(130, 150), new Vector2(0, 280)).AddComponent<ShieldIcon>();
+        shield.color = AdsKit.NavyLine;
+        shield.raycastTarget = false;
+        var body = AdsKit.Text("text", card.node, new Vector2(780, 300), new Vector2(0, 20), "", 44, AdsKit.Ink);
+        body.wordWrap = true;
+        var back = AdsKit.PillButton("back", card.node, new Vector2(360, 120), new Vector2(-200, -290), AdsKit.NavyLine, "");
+        back.onClick.AddListener(() =>
+        {
+            GameMgr.inst?.musicControl?.playSound(soundType.buttonClick);
+            dim.node.SetActive(false);
+        });
+        var quit = AdsKit.PillButton("quit", card.node, new Vector2(360, 120), new Vector2(200, -290), AdsKit.Red, "");
+        quit.onClick.AddListener(mgr.QuitDeclined);
+        dim.node.AddComponent<LanguageRefresh>().Bind(dim.node, ("card/text", TextId.DeclinedText), ("card/back/Text", TextId.Back), ("card/quit/Text", TextId.CloseGame));
+        dim.node.SetActive(false);
+        return dim.node;
     }
 
     static Node BuildTips(Node root)
@@ -125,6 +189,29 @@ public static class StartSceneAds
         dim.node.AddComponent<LanguageRefresh>().Bind(dim.node, ("card/text", TextId.TipNoVideo), ("card/closeBtn/Text", TextId.HelpClose));
         dim.node.SetActive(false);
         return dim.node;
+    }
+}
+
+/// <summary>Keeps a link's underline as wide as its text.</summary>
+public sealed class Underline : Component
+{
+    Label? text;
+    Image? line;
+
+    public void Bind(Label t, Image l)
+    {
+        text = t;
+        line = l;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (text == null || line?.node.rect == null) return;
+        // The text fills the link's box: the line is as wide as the text, never wider than the box.
+        float w = text.preferredWidth;
+        float box = node.rect?.sizeDelta.X ?? w;
+        if (w <= 0 || w > box) w = box;
+        line.node.rect.sizeDelta = new Vector2(w, line.node.rect.sizeDelta.Y);
     }
 }
 
@@ -155,12 +242,14 @@ public sealed class ShieldIcon : Graphic
     protected override void Draw(UIDrawContext ctx)
     {
         var r = ctx.localRect;
-        Span<Vector2> pts = stackalloc Vector2[5];
+        // Symmetric about the vertical centre line: a peak at the top, two shoulders, the flanks and the point.
+        Span<Vector2> pts = stackalloc Vector2[6];
         pts[0] = new Vector2(r.center.X, r.yMax);
         pts[1] = new Vector2(r.xMax, r.yMax - r.height * 0.18f);
         pts[2] = new Vector2(r.xMax - r.width * 0.08f, r.yMin + r.height * 0.35f);
         pts[3] = new Vector2(r.center.X, r.yMin);
         pts[4] = new Vector2(r.xMin + r.width * 0.08f, r.yMin + r.height * 0.35f);
+        pts[5] = new Vector2(r.xMin, r.yMax - r.height * 0.18f);
         ctx.FillLocalPolygon(pts, DrawColor(ctx, color));
         float th = MathF.Max(2, r.width * 0.1f * ctx.scaleX);
         var white = DrawColor(ctx, Color.White);

@@ -48,30 +48,53 @@ public static class PresentationViews
         var n = banner.node;
         n.SetActive(false);
         var label = UiKit.Text("Text", n, new Vector2(400, 110), Vector2.Zero, "", 70, Palette.Gold, bold: true);
+        // The boss's line: a red chip over the ribbon's top edge, shown only when the banner announces the boss.
+        var chip = UI.CreateImage("bossTxt", n, new Vector2(300, 84), new Vector2(0, 92), Color.Hex("#e8364f"));
+        chip.cornerRadius = 42;
+        chip.outlineWidth = 4;
+        chip.outlineColor = Palette.Gold;
+        chip.raycastTarget = false;
+        var chipLabel = UiKit.Text("Text", chip.node, new Vector2(270, 70), Vector2.Zero, "", 56, Color.White, bold: true);
+        chip.node.SetActive(false);
         n.AddComponent<Animator>();
         var ani = new TextAni { text = label };
         n.AddComponent(ani);
         n.AddComponent<LvTextAnimation>();
-        hud.AddComponent(new StageBanner { banner = n });
+        hud.AddComponent(new StageBanner { banner = n, bossChip = chip.node, bossLabel = chipLabel });
         return ani;
     }
 }
 
 /// <summary>
 /// Shows the stage banner when a stage starts: the first time play opens after a run was laid out (a new run,
-/// a saved run picked up, a half start). It is taken away when the start overlay comes back.
+/// a saved run picked up, a half start). It is taken away when the start overlay comes back. When the stage boss
+/// arrives the banner comes again with the boss's line under the stage.
 /// </summary>
 public sealed class StageBanner : Component
 {
     public Node? banner;
+    public Node? bossChip;
+    public Label? bossLabel;
     double seenStart = double.NaN;
     bool pending;
+    bool bossSeen;
 
     protected override void LateUpdate()
     {
         var gm = GameMgr.getInst();
         var ui = UIcontroller.inst;
         if (gm == null || banner == null) return;
+        bool boss = BlockControl.inst?.bossState ?? false;
+        if (boss && !bossSeen)
+        {
+            bossSeen = true;
+            if (bossLabel != null) bossLabel.text = GameDataMgr.inst?.getLanguageTxt(TextId.BossBanner) ?? "";
+            bossChip?.SetActive(true);
+            banner.SetActive(false);
+            banner.SetActive(true);
+            return;
+        }
+        if (!boss) bossSeen = false;
         if (gm.gameStartTimeStamp != seenStart)
         {
             seenStart = gm.gameStartTimeStamp;
@@ -81,6 +104,7 @@ public sealed class StageBanner : Component
         if (overlay && banner.ActiveSelf) banner.SetActive(false);
         if (!pending || overlay || gm.curGameState != gameState.canShoot) return;
         pending = false;
+        bossChip?.SetActive(false);
         banner.SetActive(false);
         banner.SetActive(true);
     }

@@ -6,8 +6,9 @@ namespace Rebound;
 /// <summary>The two scenes of the game: "start" loads the tables, "game" holds the play field and the screens.</summary>
 public static class GameScenes
 {
-    public const float CameraSize = 8.7f;
-    public static readonly Vector2 CameraPos = new(0, 2.25f);
+    /// <summary>The camera before <see cref="FieldFraming"/> frames the field for the window.</summary>
+    public const float CameraSize = 6.75f;
+    public static readonly Vector2 CameraPos = new(0, -0.32f);
 
     /// <summary>The scene the start scene leads to: the game, or the level editor (--editor).</summary>
     public static string PlayScene = "game";
@@ -44,6 +45,7 @@ public static class GameScenes
         var cam = camNode.AddComponent<Camera>();
         cam.orthographicSize = CameraSize;
         cam.backgroundColor = Color.Hex("#0b0f1e");
+        camNode.AddComponent<FieldFraming>();
 
         var sys = new Node("systems");
         sys.AddComponent<DeviceUtil>();

@@ -12,10 +12,24 @@ public static class BlockTemplates
     public static void Build(BlockControl field, Node parent)
     {
         field.blocks.Clear();
-        for (int k = 1; k <= 14; k++) field.blocks.Add(Make((blockType)k, parent));
+        float reach = BlockShapes.ReachFor(field);
+        for (int k = 1; k <= 14; k++) field.blocks.Add(Make((blockType)k, parent, reach));
     }
 
-    static Node Make(blockType kind, Node parent)
+    /// <summary>Size of the number on a block: the line height in field units.</summary>
+    public const float NumberSize = 0.3f;
+
+    /// <summary>The rounding of each numbered shape's corners (sides, corner radius, first corner's direction).</summary>
+    static (int sides, float corner, float firstDeg) Outline(blockType kind) => kind switch
+    {
+        blockType.triangle => (3, 0.1f, 90),
+        blockType.diamond => (4, 0.06f, 0),
+        blockType.pentagon => (5, 0.05f, 90),
+        blockType.changeStone or blockType.changeStone_close => (4, 0.12f, 45),
+        _ => (6, 0.045f, 0),
+    };
+
+    static Node Make(blockType kind, Node parent, float reach)
     {
         string name = kind.ToString();
         var n = SceneKit.Make(name, parent, Vector2.Zero, Ball.LayerBlock);
@@ -23,31 +37,26 @@ public static class BlockTemplates
         var blk = new Block { btype = kind };
         bool numbered = true;
         var shape = Shape(child, Color.White, 10);
+        // The fill reaches this far; the rim's outer half takes it to the reach, where the ball meets the block.
+        float extent = reach - BlockShapes.Rim * 0.5f;
+        Vector2[] Rounded()
+        {
+            var (sides, corner, first) = Outline(kind);
+            shape.Polygon(BlockShapes.RoundedPolygon(sides, extent, corner, first, BlockShapes.DrawSteps));
+            return BlockShapes.ColliderFor(sides, reach, corner + BlockShapes.Rim * 0.5f, first);
+        }
         switch (kind)
         {
             case blockType.circle:
-                shape.Circle(Size);
-                n.AddComponent<CircleCollider2D>().radius = Size;
+                shape.Circle(extent);
+                n.AddComponent<CircleCollider2D>().radius = reach;
                 blk.canRotation = false;
                 break;
             case blockType.triangle:
-                shape.RegularPolygon(3, Size * 1.25f, 0);
-                n.AddComponent<PolygonCollider2D>().points = Poly(3, Size * 1.25f, 90);
-                blk.canRotation = true;
-                break;
             case blockType.diamond:
-                shape.RegularPolygon(4, Size * 1.12f, -90);
-                n.AddComponent<PolygonCollider2D>().points = Poly(4, Size * 1.12f, 0);
-                blk.canRotation = true;
-                break;
             case blockType.pentagon:
-                shape.RegularPolygon(5, Size * 1.05f, 0);
-                n.AddComponent<PolygonCollider2D>().points = Poly(5, Size * 1.05f, 90);
-                blk.canRotation = true;
-                break;
             case blockType.hexagon:
-                shape.RegularPolygon(6, Size * 1.02f, -90);
-                n.AddComponent<PolygonCollider2D>().points = Poly(6, Size * 1.02f, 0);
+                n.AddComponent<PolygonCollider2D>().points = Rounded();
                 blk.canRotation = true;
                 break;
             case blockType.beBig:
@@ -65,40 +74,42 @@ public static class BlockTemplates
             case blockType.stone:
                 numbered = false;
                 blk.canChangeColor = false;
-                shape.RegularPolygon(6, Size * 1.02f, -90);
+                n.AddComponent<PolygonCollider2D>().points = Rounded();
                 shape.color = Color.Hex("#6b7089");
-                shape.Outline(0.04f, Color.Hex("#9aa0b8"));
-                n.AddComponent<PolygonCollider2D>().points = Poly(6, Size * 1.02f, 0);
+                shape.Outline(BlockShapes.Rim, Color.Hex("#9aa0b8"));
                 break;
             case blockType.changeStone:
             case blockType.changeStone_close:
-                shape.RoundedBox(new Vector2(Size * 1.8f, Size * 1.8f), 0.08f);
-                n.AddComponent<BoxCollider2D>().size = new Vector2(Size * 1.8f, Size * 1.8f);
+                n.AddComponent<PolygonCollider2D>().points = Rounded();
                 child.AddComponent<Animator>();
                 var lid = SceneKit.Make("lid", child, Vector2.Zero);
-                Shape(lid, new Color(0.12f, 0.14f, 0.22f, 0.78f), 11).RoundedBox(new Vector2(Size * 1.8f, Size * 1.8f), 0.08f).Outline(0.05f, Color.Hex("#c8cde6"));
+                Shape(lid, new Color(0.12f, 0.14f, 0.22f, 0.78f), 11).Polygon(shape.points).Outline(BlockShapes.Rim, Color.Hex("#c8cde6"));
                 child.AddComponent<StoneLook>().lid = lid;
                 break;
             case blockType.adsNewBall:
-                shape.RoundedBox(new Vector2(Size * 1.8f, Size * 1.6f), 0.12f);
-                n.AddComponent<BoxCollider2D>().size = new Vector2(Size * 1.8f, Size * 1.6f);
+                // Always upright (never turned), so its box only has to fit the cell's width.
+                shape.RoundedBox(new Vector2(extent * 1.85f, extent * 1.6f), 0.12f);
+                n.AddComponent<BoxCollider2D>().size = new Vector2(extent * 1.85f, extent * 1.6f);
                 var play = SceneKit.Make("play", child, new Vector2(0, -0.2f));
                 Shape(play, Color.White, 11).Polygon(new Vector2(-0.06f, 0.06f), new Vector2(-0.06f, -0.06f), new Vector2(0.07f, 0));
                 break;
             case blockType.gold:
                 blk.canChangeColor = false;
-                shape.Circle(Size);
+                shape.Circle(extent - BlockShapes.Rim);
                 shape.color = Color.Hex("#ffc933");
-                shape.Outline(0.04f, Color.Hex("#fff1a8"));
-                n.AddComponent<CircleCollider2D>().radius = Size;
+                shape.Outline(BlockShapes.Rim * 2, Color.Hex("#fff1a8"));
+                n.AddComponent<CircleCollider2D>().radius = reach;
                 break;
         }
         // Numbered shapes get a soft light rim so neighbouring colours stay apart.
-        if (numbered && kind != blockType.gold && shape.outlineWidth == 0) shape.Outline(0.025f, new Color(1, 1, 1, 0.35f));
+        if (numbered && kind != blockType.gold && shape.outlineWidth == 0) shape.Outline(BlockShapes.Rim, new Color(1, 1, 1, 0.35f));
         if (numbered)
         {
+            BlockGlow.AddTo(child, shape);
             var textNode = SceneKit.Make("text", child, Vector2.Zero);
-            Text(textNode, "1", 0.27f, Color.White, 12, 0.03f);
+            var t = Text(textNode, "1", NumberSize, Color.White, 12, 0.035f);
+            t.outlineColor = new Color(0.04f, 0.05f, 0.1f, 0.95f);
+            t.boldWidth = 0.012f;
         }
         n.AddComponent(blk);
         return n;
@@ -207,23 +218,57 @@ public static class EffectTemplates
     public static void Build(BlockControl field, Node parent)
     {
         var list = new Node[14];
-        for (int k = 0; k < 14; k++) list[k] = Burst("destroy_" + (k + 1), parent, KindColors[k], 14);
+        for (int k = 0; k < 14; k++)
+        {
+            var e = list[k] = Burst("destroy_" + (k + 1), parent, KindColors[k], 22);
+            var p = e.GetComponent<ParticleBurst>()!;
+            p.sizeMin = 0.06f;
+            p.sizeMax = 0.16f;
+            p.speedMax = 4.6f;
+            p.shrink = true;
+            // The break's flash: a white disc that swells past the block's size and is gone in a blink.
+            Flash(e, "flash", Color.White, 0.3f, 0.16f, 0.7f, 1.45f, 0.85f, fill: true);
+            Flash(e, "ring", KindColors[k], 0.3f, 0.3f, 0.8f, 2.1f, 0.9f, fill: false);
+        }
         field.destroyEffects = list;
-        field.effects_item_boom = Burst("itemBoom", parent, Color.Hex("#fff3b0"), 18);
+        field.effects_item_boom = Burst("itemBoom", parent, Color.Hex("#fff3b0"), 24);
+        Flash(field.effects_item_boom, "ring", Color.Hex("#fff3b0"), 0.25f, 0.32f, 0.9f, 2.4f, 1f, fill: false);
 
-        field.flyScoreTxt = FlyText("flyScore", parent, Color.Hex("#ffe27a"), 1.2f).Also(n => n.AddComponent<FlayScoreTxt>());
-        field.addTxt = FlyText("addTxt", parent, Color.Hex("#2ee59d"), 0.3f).Also(n => n.AddComponent<FlyTxt>());
-        field.bigTxt = FlyText("bigTxt", parent, Color.Hex("#ff9f43"), 0.3f).Also(n => n.AddComponent<FlyTxt>());
-        field.bombScoreTxt = FlyText("bombScore", parent, Color.Hex("#ff6b6b"), 0.28f).Also(n => n.AddComponent<BombFlyTxt>());
+        field.flyScoreTxt = FlyText("flyScore", parent, Color.Hex("#ffe27a"), 1.5f).Also(n => n.AddComponent<FlayScoreTxt>());
+        field.addTxt = FlyText("addTxt", parent, Color.Hex("#2ee59d"), 0.5f).Also(n => n.AddComponent<FlyTxt>());
+        field.bigTxt = FlyText("bigTxt", parent, Color.Hex("#ff9f43"), 0.5f).Also(n => n.AddComponent<FlyTxt>());
+        // The bomb's "-n" sits above the block, clear of the block's own number.
+        field.bombScoreTxt = FlyText("bombScore", parent, Color.Hex("#ff6b6b"), 0.36f).Also(n =>
+        {
+            n.GetComponent<TextRenderer>()!.offset = new Vector2(0, BombFlyTxt.Above);
+            n.AddComponent<BombFlyTxt>();
+        });
 
         var laser = SceneKit.Make("laserEffect", parent, Vector2.Zero);
-        Shape(laser, new Color(0.45f, 0.9f, 1f, 0.85f), 30).Box(new Vector2(4.9f, 0.1f));
-        Shape(laser, new Color(0.45f, 0.9f, 1f, 0.25f), 29).Box(new Vector2(4.9f, 0.3f));
+        // The beam runs under the blocks, so the numbers it hits stay in sight while they flash.
+        var glow = Shape(laser, new Color(0.35f, 0.8f, 1f, 0.5f), 8).Box(new Vector2(4.9f, 0.55f));
+        var core = Shape(laser, new Color(0.92f, 0.99f, 1f, 1f), 9).Box(new Vector2(4.9f, 0.16f));
         laser.AddComponent<LaserDestroyTime>();
+        laser.AddComponent(new LaserBeam { core = core, glow = glow });
         field.laserEffect = laser;
 
-        var bomb = Burst("bombEffect", parent, Color.Hex("#ff9f43"), 60);
-        bomb.GetComponent<ParticleBurst>()!.speedMax = 7;
+        var bomb = Burst("bombEffect", parent, Color.Hex("#ff9f43"), 90);
+        var bp = bomb.GetComponent<ParticleBurst>()!;
+        bp.colorB = Color.Hex("#ffe27a");
+        bp.speedMin = 2f;
+        bp.speedMax = 9;
+        bp.sizeMin = 0.08f;
+        bp.sizeMax = 0.22f;
+        bp.spawnRadius = 0.6f;
+        bp.drag = 1.5f;
+        bp.shrink = true;
+        bp.maxParticles = 128;
+        bomb.GetComponent<DestroyTime>()!.delaytime = 1.2f;
+        // The blast: a flash over the field, a shock ring running out to the walls, and the view shakes.
+        Flash(bomb, "flash", Color.Hex("#fff3d6"), 0.22f, 1.2f, 1f, 3.2f, 0.55f, fill: true);
+        Flash(bomb, "shock", Color.Hex("#ffb347"), 0.5f, 0.5f, 0.5f, 7f, 1f, fill: false, ringWidth: 0.06f);
+        Flash(bomb, "shockInner", Color.Hex("#fff1a8"), 0.35f, 0.5f, 0.3f, 4.5f, 0.8f, fill: false, ringWidth: 0.05f);
+        bomb.AddComponent<ShakeOnShow>();
         field.bombEffect = bomb;
 
         var ice = SceneKit.Make("iceEffect", parent, Vector2.Zero);
@@ -267,8 +312,24 @@ public static class EffectTemplates
     static Node FlyText(string name, Node parent, Color color, float size)
     {
         var n = SceneKit.Make(name, parent, Vector2.Zero);
-        Text(n, "", size, color, 40, 0.04f);
+        var t = Text(n, "", size, color, 40, size * 0.12f);
+        t.outlineColor = new Color(0.04f, 0.05f, 0.1f, 0.95f);
+        t.boldWidth = size * 0.04f;
         return n;
+    }
+
+    /// <summary>A disc or ring of an effect that swells and fades once each time the effect is shown.</summary>
+    static void Flash(Node effect, string name, Color color, float seconds, float radius, float fromScale, float toScale,
+        float alpha, bool fill, float ringWidth = 0.05f)
+    {
+        var n = SceneKit.Make(name, effect, Vector2.Zero);
+        var s = Shape(n, color, fill ? 29 : 31).Circle(radius);
+        if (!fill)
+        {
+            s.fill = false;
+            s.Outline(ringWidth, color);
+        }
+        n.AddComponent(new EffectFade { duration = seconds, fromScale = fromScale, toScale = toScale, fromAlpha = alpha });
     }
 
     static Node Also(this Node n, Action<Node> a)

@@ -23,30 +23,31 @@ public static class EndlessView
         layer.rect!.Stretch(40, 0, 40, 0);
 
         // ---- logo: three balls over the title
-        var logo = UI.CreateNode("logo", panel, new Vector2(900, 380), new Vector2(0, 400));
-        UiKit.Icon("ball1", logo, 90, new Vector2(-120, 110), IconKind.Ball, Palette.Blue);
-        UiKit.Icon("ball2", logo, 120, new Vector2(0, 130), IconKind.Ball, Palette.Gold);
-        UiKit.Icon("ball3", logo, 90, new Vector2(120, 110), IconKind.Ball, Palette.Green);
-        var title = UiKit.Text("title", logo, new Vector2(880, 170), new Vector2(0, -40), "", 150, Palette.Gold, bold: true);
+        // (the logo, the buttons and their gaps share out the height between the top row and the tab bar)
+        var logo = UI.CreateNode("logo", panel, new Vector2(940, 420), new Vector2(0, 380));
+        UiKit.Icon("ball1", logo, 104, new Vector2(-136, 124), IconKind.Ball, Palette.Blue);
+        UiKit.Icon("ball2", logo, 140, new Vector2(0, 146), IconKind.Ball, Palette.Gold);
+        UiKit.Icon("ball3", logo, 104, new Vector2(136, 124), IconKind.Ball, Palette.Green);
+        var title = UiKit.Text("title", logo, new Vector2(920, 190), new Vector2(0, -36), "", 168, Palette.Gold, bold: true);
         title.outlineWidth = 6;
         title.outlineColor = new Color(0, 0, 0, 0.4f);
-        var sub = UiKit.Text("sub", logo, new Vector2(600, 60), new Vector2(0, -150), "", 44, Palette.Muted);
+        var sub = UiKit.Text("sub", logo, new Vector2(600, 64), new Vector2(0, -166), "", 48, Palette.Muted);
 
         // ---- the three ways in
-        var restart = UiKit.Button("restartBtn", panel, new Vector2(640, 150), new Vector2(0, -30), Palette.Blue, "", 62);
+        var restart = UiKit.Button("restartBtn", panel, new Vector2(700, 164), new Vector2(0, -20), Palette.Blue, "", 64);
         IconLeft(restart, IconKind.Play);
-        var cont = UiKit.Button("contineBtn", panel, new Vector2(640, 150), new Vector2(0, -220), Palette.Green, "", 62);
+        var cont = UiKit.Button("contineBtn", panel, new Vector2(700, 164), new Vector2(0, -225), Palette.Green, "", 64);
         IconLeft(cont, IconKind.Ball);
-        var saveTxt = UiKit.Text("saveTxt", panel, new Vector2(700, 56), new Vector2(0, -325), "", 38, Palette.Muted);
+        var saveTxt = UiKit.Text("saveTxt", panel, new Vector2(760, 56), new Vector2(0, -337), "", 40, Palette.Muted);
 
-        var half = UiKit.Button("halfBtn", panel, new Vector2(640, 150), new Vector2(0, -450), Palette.PanelLight, "", 56);
+        var half = UiKit.Button("halfBtn", panel, new Vector2(700, 164), new Vector2(0, -470), Palette.PanelLight, "", 58);
         var halfImg = (Image)half.targetGraphic!;
         halfImg.outlineWidth = 4;
         halfImg.outlineColor = Palette.Gold;
         var halfLabel = half.node.Find("Text")!;
         halfLabel.rect!.Stretch(40, 0, 250, 0);
         halfLabel.GetComponent<Label>()!.alignment = TextAnchor.MiddleLeft;
-        var price = UiKit.Panel("price", half.node, new Vector2(200, 96), new Vector2(190, 0), Palette.Night, 48);
+        var price = UiKit.Panel("price", half.node, new Vector2(200, 100), new Vector2(215, 0), Palette.Night, 50);
         price.raycastTarget = false;
         UiKit.Icon("gem", price.node, 54, new Vector2(-52, 0), IconKind.Gem, Palette.Gem);
         var priceTxt = UiKit.Text("num", price.node, new Vector2(110, 70), new Vector2(30, 0), "150", 46, Palette.Gold, bold: true);
@@ -79,7 +80,7 @@ public static class EndlessView
 
     static void IconLeft(Button b, IconKind icon)
     {
-        UiKit.Icon("icon", b.node, 70, new Vector2(-240, 0), icon, Palette.Ink);
+        UiKit.Icon("icon", b.node, 74, new Vector2(-264, 0), icon, Palette.Ink);
         b.node.Find("Text")!.rect!.Stretch(120, 0, 120, 0);
     }
 }

@@ -46,6 +46,7 @@ public sealed class GameOverUI : Component
     Button? getGoldBtn, doubleGoldBtn;
     Image? barFill;
     Label? title, curLevel, willLevel, finishText, goldText;
+    Image? ribbon;
     bool tapPending;
 
     static GameMgr? gm => GameMgr.getInst();
@@ -72,6 +73,7 @@ public sealed class GameOverUI : Component
         curLevel = barTr?.FindDeep("curLevel")?.GetComponent<Label>();
         willLevel = barTr?.FindDeep("willLevel")?.GetComponent<Label>();
         title = winbg?.FindDeep("title")?.GetComponent<Label>();
+        ribbon = winbg?.Find("ribbon")?.GetComponent<Image>();
         finishText = winbg?.FindDeep("finishText")?.GetComponent<Label>();
         upgradePanel = node.Find("UpGradePanel");
         if (upgradePanel != null) oriGradePanelY = UI.EnsureRect(upgradePanel).anchoredPosition.Y;
@@ -109,7 +111,10 @@ public sealed class GameOverUI : Component
         // A daily challenge keeps its own best, apart from the endless best.
         string? dailyDay = RunControl.inst?.dailyDay;
         int best = dailyDay != null ? DailyChallenge.BestOf(dailyDay) : PrefStore.GetInt("bestScore", 0);
-        if (title != null) title.text = AdsKit.Txt(TextId.OverTitleFor(score));
+        // A cleared stage is a win and says so: its own title on a green ribbon, and the score it was won with.
+        bool won = state == 1;
+        if (title != null) title.text = AdsKit.Txt(won ? TextId.StageWonTitle : TextId.OverTitleFor(score));
+        if (ribbon != null) ribbon.color = won ? AdsKit.Green : AdsKit.Blue;
         adsBtn?.SetActive(false);
         overBtn?.SetActive(false);
         if (best < score && dailyDay != null)
@@ -148,7 +153,7 @@ public sealed class GameOverUI : Component
         if (state == 1)
         {
             reborn?.node.SetActive(false);
-            scoreTxt?.node.SetActive(false);
+            scoreTxt?.node.SetActive(true);
             if (finishText != null) finishText.text = AdsKit.Txt(TextId.StageCleared) + ":LV" + lv;
         }
         else
@@ -202,8 +207,10 @@ public sealed class GameOverUI : Component
 
         if (state != 0)
         {
-            // A cleared stage has no score roll: its score counts towards today's awards at once.
+            // A cleared stage offers no revive: its score counts towards today's awards at once, and rolls up
+            // for the show.
             FeedAwards();
+            Tween.To(() => rollNum, RollStep, score, delayTime).SetUpdate(true).SetTarget(node).OnComplete(() => RollStep(score));
             return;
         }
         Tween.To(() => rollNum, RollStep, score, delayTime).SetUpdate(true).SetTarget(node).OnComplete(RollEnded);

@@ -164,11 +164,18 @@ public sealed class GuideHand : Component
         });
     }
 
+    /// <summary>The held press went down on an interface element: it is that element's, and does not open play
+    /// when it is dragged off onto the field.</summary>
+    bool pressOnWidget;
+
     protected override void Update()
     {
         var p = Input.mousePosition;
         var ui = UIcontroller.inst;
-        if (ui != null && ui.IsPointerOverUIObject(p)) return;
+        bool overUI = ui != null && ui.IsPointerOverUIObject(p);
+        if (Input.GetMouseButtonDown(0)) pressOnWidget = overUI || UISystem.pointerData.pointerPressRaycast.isValid;
+        else if (!Input.GetMouseButton(0)) pressOnWidget = false;
+        if (overUI || pressOnWidget) return;
         if (Input.GetMouseButtonDown(0)) clickPos = p;
         if (Input.GetMouseButton(0) && Vector2.DistanceSquared(p, clickPos) >= 1e-10f) dismiss();
     }

@@ -17,10 +17,13 @@ public sealed class GuideKeys : Component
     /// <summary>Adds the key line to the start overlay, over the place of the drag hint.</summary>
     public static GuideKeys Build(Node guide)
     {
-        // Where the drag hint is, beside the dock of buttons; two lines tall.
-        var panel = UiKit.Panel("keysPanel", guide, new Vector2(700, 150), new Vector2(60, 220), new Color(0.08f, 0.1f, 0.18f, 0.88f), 48);
+        // Where the drag hint is, centred and clear of the dock of buttons; two lines tall.
+        var hint = guide.Find("tipsPanel");
+        var at = hint?.localPosition ?? new Vector2(0, 220);
+        float width = hint?.rect?.sizeDelta.X ?? 660;
+        var panel = UiKit.Panel("keysPanel", guide, new Vector2(width, 150), at, new Color(0.08f, 0.1f, 0.18f, 0.88f), 48);
         panel.raycastTarget = false;
-        var text = UiKit.Text("keysText", panel.node, new Vector2(650, 136), Vector2.Zero, "", 40, Palette.Ink);
+        var text = UiKit.Text("keysText", panel.node, new Vector2(width - 50, 136), Vector2.Zero, "", 40, Palette.Ink);
         text.wordWrap = true;
         panel.node.SetActive(false);
         var keys = new GuideKeys

@@ -14,8 +14,10 @@ public static class GuideView
     {
         var guide = UiKit.Screen("guideUI", root);
 
-        // A soft band behind the top texts keeps them readable over the blocks.
-        var band = UI.CreateImage("band", guide, new Vector2(1080, 250), new Vector2(0, 545), new Color(0.08f, 0.1f, 0.18f, 0.55f));
+        // A soft rounded band behind the title and the best score keeps them readable over the blocks; it stays
+        // between the HUD's side panels (the ball counters) rather than across the whole width.
+        var band = UI.CreateImage("band", guide, new Vector2(BandWidth, 250), new Vector2(0, 545), new Color(0.08f, 0.1f, 0.18f, 0.55f));
+        band.cornerRadius = 60;
         band.raycastTarget = false;
         var title = UiKit.Text("title", guide, new Vector2(900, 110), new Vector2(0, 600), "", 92, Palette.Gold, bold: true);
         var best = UiKit.Panel("best", guide, new Vector2(420, 80), new Vector2(-60, 480), Palette.Night, 40);
@@ -34,9 +36,10 @@ public static class GuideView
         handShadow.detail = new Color(0, 0, 0, 0);
         var handIcon = UiKit.Icon("Image", hand, 190, Vector2.Zero, IconKind.Hand, Palette.Ink);
         handIcon.detail = Color.Hex("#ffd9c2");
-        var tipPanel = UiKit.Panel("tipsPanel", guide, new Vector2(700, 96), new Vector2(60, 220), new Color(0.08f, 0.1f, 0.18f, 0.85f), 48);
+        // The hint pill is centred on the screen like the hand's track, narrow enough to clear the dock.
+        var tipPanel = UiKit.Panel("tipsPanel", guide, new Vector2(660, 96), new Vector2(0, 220), new Color(0.08f, 0.1f, 0.18f, 0.85f), 48);
         tipPanel.raycastTarget = false;
-        var tips = UiKit.Text("tips", guide, new Vector2(650, 80), new Vector2(60, 220), "", 42, Palette.Ink);
+        var tips = UiKit.Text("tips", guide, new Vector2(610, 80), new Vector2(0, 220), "", 42, Palette.Ink);
         _ = tips;
 
         // The ball gift beside the best score.
@@ -72,6 +75,9 @@ public static class GuideView
         ctl.guideUI = guide;
         return gh;
     }
+
+    /// <summary>Width of the band behind the title: the screen between the HUD's side panels.</summary>
+    public const float BandWidth = 620;
 
     static Button DockButton(Node dock, string name, Vector2 pos, IconKind icon)
     {

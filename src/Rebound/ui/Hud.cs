@@ -15,6 +15,7 @@ public static class Hud
         var root = canvas.node;
         var ctl = root.AddComponent<UIcontroller>();
         ctl.uiCanvas = canvas;
+        root.AddComponent<BackKey>();
 
         var hud = HudView.Build(root, ctl);
         HudView.ShowPrices(hud);

@@ -23,17 +23,20 @@ public static class PauseView
         var bestName = UiKit.Text("bestName", best.node, new Vector2(130, 56), new Vector2(-55, 0), "", 34, Palette.Muted, TextAnchor.MiddleLeft);
         var bestTxt = UiKit.Text("bestTxt", best.node, new Vector2(160, 60), new Vector2(90, 0), "0", 42, Palette.Gold, TextAnchor.MiddleRight, bold: true);
 
-        var cont = UiKit.Button("btn_contine", card, new Vector2(620, 140), new Vector2(0, 50), Palette.Green, "", 58);
+        var cont = UiKit.Button("btn_contine", card, new Vector2(620, 140), new Vector2(0, 60), Palette.Green, "", 58);
         Lead(cont, IconKind.Play);
-        var restart = UiKit.Button("btn_restart", card, new Vector2(620, 140), new Vector2(0, -120), Palette.Blue, "", 58);
+        var restart = UiKit.Button("btn_restart", card, new Vector2(620, 140), new Vector2(0, -105), Palette.Blue, "", 58);
         Lead(restart, IconKind.Skip);
-        var home = UiKit.Button("btn_home", card, new Vector2(620, 140), new Vector2(0, -290), Palette.PanelLight, "", 58);
+        var home = UiKit.Button("btn_home", card, new Vector2(620, 140), new Vector2(0, -270), Palette.PanelLight, "", 58);
         Lead(home, IconKind.List);
 
-        Round(card, "btn_set", new Vector2(-300, -460), IconKind.Gear);
-        Round(card, "btn_help", new Vector2(-100, -460), IconKind.Question);
-        Round(card, "btn_language", new Vector2(100, -460), IconKind.Globe);
-        Round(card, "btn_rank", new Vector2(300, -460), IconKind.Star);
+        // The round buttons and their captions sit wholly inside the card, clear of its bottom edge.
+        float cardBottom = -card.rect!.sizeDelta.Y / 2;
+        float roundY = cardBottom + RoundBottomMargin + CaptionDrop + CaptionHeight / 2;
+        Round(card, "btn_set", new Vector2(-300, roundY), IconKind.Gear);
+        Round(card, "btn_help", new Vector2(-100, roundY), IconKind.Question);
+        Round(card, "btn_language", new Vector2(100, roundY), IconKind.Globe);
+        Round(card, "btn_rank", new Vector2(300, roundY), IconKind.Star);
 
         var ui = new PauseUI { scoreTxt = score, bestTxt = bestTxt, card = card };
         screen.AddComponent(ui);
@@ -58,10 +61,14 @@ public static class PauseView
         b.node.Find("Text")!.rect!.Stretch(110, 0, 110, 0);
     }
 
+    /// <summary>Space between the captions' bottom and the card's bottom edge.</summary>
+    public const float RoundBottomMargin = 34;
+    const float CaptionDrop = 86, CaptionHeight = 44;
+
     static void Round(Node card, string name, Vector2 pos, IconKind icon)
     {
         var b = UiKit.IconButton(name, card, 120, pos, Palette.PanelLight, icon);
-        var caption = UiKit.Text("Text", b.node, new Vector2(190, 44), new Vector2(0, -88), "", 30, Palette.Muted);
+        var caption = UiKit.Text("Text", b.node, new Vector2(190, CaptionHeight), new Vector2(0, -CaptionDrop), "", 30, Palette.Muted);
         caption.wordWrap = false;
     }
 }

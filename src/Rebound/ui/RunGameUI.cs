@@ -314,7 +314,11 @@ public sealed partial class RunGameUI : Component
 
     // ---------------------------------------------------------------- skip, markers, layout
 
-    public void skipBtnShow(bool b) => skipBtn?.node.SetActive(b);
+    public void skipBtnShow(bool b)
+    {
+        if (!b) ShootControl.inst?.lateClicks.Remember(skipBtn?.node);
+        skipBtn?.node.SetActive(b);
+    }
 
     public void skipBtnClick()
     {

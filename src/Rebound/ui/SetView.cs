@@ -30,8 +30,13 @@ public static class SetView
         // Our own way to the privacy data view, always available: there the player can erase everything.
         Row(card, "btn_reset", new Vector2(0, -330), Palette.Danger, IconKind.Bomb);
         Row(card, "btn_options", new Vector2(0, -490), Palette.Blue, IconKind.List);
-        // Drawn dimmed while it cannot be pressed.
+        // Drawn dimmed while it cannot be pressed, and saying why under its name.
         eu.disabledColor = new Color(0.6f, 0.6f, 0.66f, 0.6f);
+        eu.node.Find("Text")!.rect!.Stretch(150, 62, 30, 6);
+        var reason = UiKit.Text("reason", eu.node, Vector2.Zero, Vector2.Zero, "", 30, Palette.Muted, TextAnchor.MiddleLeft);
+        reason.node.rect!.Stretch(150, 8, 30, 78);
+        reason.wordWrap = true;
+        reason.bestFitMinSize = 20;
 
         var ui = new SetUI { card = card, euBtn = eu };
         screen.AddComponent(ui);
@@ -40,6 +45,7 @@ public static class SetView
             .Bind("card/btn_language/Text", TextId.Language)
             .Bind("card/btn_help/Text", TextId.Help)
             .Bind("card/btn_Eu/Text", TextId.PrivacyData)
+            .Bind("card/btn_Eu/reason", TextId.PrivacyDataReason)
             .Bind("card/btn_reset/Text", TextId.ResetProgress)
             .Bind("card/btn_options/Text", TextId.MoreSettings)
             .BindCustom(ui.relabelSound);

@@ -11,7 +11,11 @@ public static class TipView
         var n = UI.CreateNode("Tip", root, new Vector2(820, 120), new Vector2(0, 120));
         n.SetActive(false);
         var textNode = UI.CreateNode("Text", n, new Vector2(820, 120), Vector2.Zero);
-        var pill = UI.CreateImage("bg", textNode, new Vector2(820, 120), Vector2.Zero, new Color(0.06f, 0.08f, 0.16f, 0.94f));
+        // Solid, with a soft shadow: the message reads the same over any screen.
+        var shadow = UI.CreateImage("shadow", textNode, new Vector2(836, 136), new Vector2(0, -8), Palette.Shadow);
+        shadow.cornerRadius = 68;
+        shadow.raycastTarget = false;
+        var pill = UI.CreateImage("bg", textNode, new Vector2(820, 120), Vector2.Zero, Color.Hex("#0f1428"));
         pill.cornerRadius = 60;
         pill.outlineWidth = 3;
         pill.outlineColor = Palette.Gold;

@@ -48,7 +48,8 @@ public sealed partial class UIcontroller
         Log.Info(">>>>>>>>>>>>>>>game start");
         PayOfflineGold();
         Log.Info(">>>>>>>>>>havaSetLanguage:" + havaSetLanguage);
-        if (havaSetLanguage == 0) languageUI?.SetActive(true);
+        // A language given on the command line is this run's choice: the picker waits for a start without one.
+        if (havaSetLanguage == 0 && LanguageUI.RunLanguageIndex() == null) languageUI?.SetActive(true);
         switchUI(uiType.guideUI, true);
         StartCoroutine("gamePlay", gamePlayRoutine(0));
     }
@@ -228,7 +229,11 @@ public sealed partial class UIcontroller
         StopCoroutine("revive");
         BallsControl.inst?.clear();
         BlockControl.inst?.clear();
-        if (ShootControl.inst != null) ShootControl.inst.round = 1;
+        if (ShootControl.inst != null)
+        {
+            ShootControl.inst.round = 1;
+            ShootControl.inst.resetAim();
+        }
         (runGameUI ?? RunGameUI.inst)?.clear();
     }
 
@@ -312,6 +317,9 @@ public sealed partial class UIcontroller
         Time.timeScale = 0;
         var fleet = BallsControl.inst;
         fleet?.StopCoroutine("speedCountdown");
+        // The frozen field offers no speed-up: its button goes with the run's end.
+        showAddSpeedBtn(false);
+        showAddSpeedAni(false);
         if (gm.curGameMode != GameMode.endLess)
         {
             fleet?.StopCoroutine("skipCountdown");

@@ -179,12 +179,18 @@ public sealed partial class UIcontroller : Component
         if (icon != null) icon.color = new Color(1, 1, 1, b ? 1f : 0.8f);
     }
 
-    public void showAddSpeedBtn(bool b) => addSpeedBtn?.Find("Image")?.SetActive(b);
+    public void showAddSpeedBtn(bool b)
+    {
+        var image = addSpeedBtn?.Find("Image");
+        if (!b) ShootControl.inst?.lateClicks.Remember(image);
+        image?.SetActive(b);
+    }
 
     public void showAddSpeedAni(bool b)
     {
         if (b) addSpeedBtn?.Find("Image")?.SetActive(false);
         if (effects_btn_sddSpeed == null) return;
+        if (!b) ShootControl.inst?.lateClicks.Remember(effects_btn_sddSpeed);
         effects_btn_sddSpeed.SetActive(b);
         if (b)
         {
@@ -261,6 +267,9 @@ public sealed partial class UIcontroller : Component
             if (h.canvas != uiCanvas) return true;
         return false;
     }
+
+    /// <summary>Whether the platform shows a dialog of its own over the game (the exit question, a video).</summary>
+    public static bool platformDialogOpen => DesktopAndroidSide.inst is { } side && (side.exitDialogOpen || side.videoOpen);
 
     /// <summary>Whether the pointer's last press went down on a widget of another canvas. Such a press is that
     /// widget's even after its release has closed it (a notice's close button hides the notice before the

@@ -42,7 +42,6 @@ public sealed class IconGraphic : Graphic
         var c = r.center;
         var col = DrawColor(ctx, color);
         var det = DrawColor(ctx, detail);
-        var back = DrawColor(ctx, Palette.PanelLight);
         var g = ctx.renderer;
         float px = ctx.PixelRect(new Rect(0, 0, 1, 1)).width;
         Vector2 P(float x, float y) => ctx.ToPixel(c + new Vector2(x * s, y * s));
@@ -86,8 +85,8 @@ public sealed class IconGraphic : Graphic
                     float a = i * MathF.PI / 4;
                     Bar(0.18f * MathF.Cos(a), 0.18f * MathF.Sin(a), 0.42f * MathF.Cos(a), 0.42f * MathF.Sin(a), 0.16f, col);
                 }
-                Disc(0, 0, 0.31f, col);
-                Disc(0, 0, 0.12f, back);
+                // A ring, so the hole shows whatever the icon sits on.
+                Ring(0, 0, 0.215f, 0.19f, col);
                 break;
             case IconKind.Gem:
                 Poly(col, new(-0.4f, 0.12f), new(-0.22f, 0.34f), new(0.22f, 0.34f), new(0.4f, 0.12f), new(0, -0.4f));
@@ -116,11 +115,29 @@ public sealed class IconGraphic : Graphic
                 Bar(-0.26f, -0.26f, 0.26f, 0.26f, 0.12f, col);
                 break;
             case IconKind.Question:
-                Ring(0, 0.12f, 0.2f, 0.11f, col);
-                Box(-0.14f, 0.02f, 0.18f, 0.18f, 0.0f, back);
-                Box(0.05f, -0.12f, 0.12f, 0.2f, 0.03f, col);
-                Disc(0.05f, -0.34f, 0.07f, col);
+            {
+                // The hook: an open arc from the left, over the top and round to the bottom of its circle, drawn
+                // as one band so it has no seams; then the stem and the dot, all with round ends.
+                const int steps = 28;
+                const float cx = 0, cy = 0.13f, rad = 0.19f, w = 0.12f;
+                float a0 = 205 * MathF.PI / 180, a1 = -90 * MathF.PI / 180;
+                Span<Vector2> band = stackalloc Vector2[(steps + 1) * 2];
+                Span<Color> tint = stackalloc Color[(steps + 1) * 2];
+                for (int i = 0; i <= steps; i++)
+                {
+                    float a = a0 + (a1 - a0) * i / steps;
+                    var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    band[2 * i] = P(cx + dir.X * (rad + w / 2), cy + dir.Y * (rad + w / 2));
+                    band[2 * i + 1] = P(cx + dir.X * (rad - w / 2), cy + dir.Y * (rad - w / 2));
+                    tint[2 * i] = tint[2 * i + 1] = col;
+                }
+                g.FillTriangleStrip(band, tint);
+                Disc(cx + rad * MathF.Cos(a0), cy + rad * MathF.Sin(a0), w / 2, col);
+                Bar(0, cy - rad, 0, -0.15f, w, col);
+                Disc(0, -0.15f, w / 2, col);
+                Disc(0, -0.33f, 0.075f, col);
                 break;
+            }
             case IconKind.List:
                 for (int i = 0; i < 3; i++)
                 {

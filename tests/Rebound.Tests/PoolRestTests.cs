@@ -1,0 +1,86 @@
+using System.Numerics;
+using Rebound.Engine;
+
+namespace Rebound.Tests;
+
+/// <summary>
+/// The pile in the pool comes to rest: its balls are held still, cost the physics nothing, and a ball taken
+/// from under the pile lets the ones above it come down.
+/// </summary>
+public class PoolRestTests
+{
+    /// <summary>A game at the launcher with a fleet of about <paramref name="balls"/> in the pool, built as a half start builds it.</summary>
+    static PlayHarness Pool(int balls)
+    {
+        var h = new PlayHarness();
+        Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 300));
+        h.fleet.clear();
+        PrefStore.SetInt("bestRound", (int)MathF.Ceiling(balls / 0.33f));
+        h.fleet.halfStart();
+        return h;
+    }
+
+    /// <summary>Held still, or (a ball standing right on top of another) asleep in the physics.</summary>
+    static bool AtRest(Ball b) => b.parked || !b.rb.IsAwake();
+
+    static IEnumerable<Ball> Pooled(PlayHarness h) => h.fleet.readyBalls.Concat(h.fleet.willReadyBalls);
+
+    /// <summary>Balls standing still in the pool with nothing under them: neither the pool's floor nor another pooled ball.</summary>
+    static List<string> Floating(PlayHarness h)
+    {
+        var list = Pooled(h).ToList();
+        var bad = new List<string>();
+        foreach (var b in list)
+        {
+            if (!b.InPoolArea() || b.rb.velocity.Length() >= Ball.RestSpeed) continue;
+            var p = b.node.localPosition;
+            float r = 0.5f * b.node.localScale.X;
+            if (p.Y - r <= BallsControl.PoolFloorSurfaceLocalY + 0.03f) continue;
+            bool held = list.Any(o => o != b && o.node.localPosition.Y < p.Y
+                && Vector2.Distance(o.node.localPosition, p) <= r + 0.5f * o.node.localScale.X + 0.03f);
+            if (!held) bad.Add($"ball {b.ID} at {p} (held {b.parked}, v {b.rb.velocity})");
+        }
+        return bad;
+    }
+
+    [Fact]
+    public void A_full_pool_comes_to_rest_and_leaves_the_physics_idle()
+    {
+        using var h = Pool(70);
+        Assert.Equal(69, h.fleet.readyBalls.Count);
+        h.Run(6 * 60);
+        // Held, or (a ball standing right on another) asleep in the physics.
+        var moving = Pooled(h).Where(b => !AtRest(b)).Select(b => $"ball {b.ID} at {b.node.localPosition} v {b.rb.velocity}").ToList();
+        Assert.True(moving.Count == 0, "still moving after 6 s: " + string.Join("; ", moving));
+        Assert.Empty(Floating(h));
+        // No contact between two held pooled balls is left for the physics to solve.
+        var held = Pooled(h).Where(b => b.parked).Select(b => b.GetComponent<CircleCollider2D>()!).ToList();
+        Assert.True(held.Count >= 60, $"{held.Count} of 69 held");
+        for (int i = 0; i < held.Count; i++)
+            for (int j = i + 1; j < held.Count; j++)
+                Assert.False(held[i].IsTouching(held[j]), $"balls {i} and {j} still in contact");
+    }
+
+    [Fact]
+    public void Balls_taken_from_under_the_pile_let_the_ones_above_come_down_and_leave_in_order()
+    {
+        using var h = Pool(40);
+        h.Run(5 * 60);
+        Assert.All(Pooled(h), b => Assert.True(AtRest(b), $"ball {b.ID} at {b.node.localPosition} v {b.rb.velocity} not at rest"));
+        // The stream takes the ball nearest the feed point, at the bottom of the pile, about once a second.
+        var expected = h.fleet.Nearest()!;
+        h.AimAndRelease(new Vector2(270, 700));
+        Assert.Equal(expected, h.fleet.readyBall);
+        for (int second = 0; second < 6; second++)
+        {
+            h.Run(60);
+            var floating = Floating(h);
+            Assert.True(floating.Count == 0, $"after {second + 1} s of the stream: " + string.Join("; ", floating));
+        }
+        Assert.True(h.fleet.runBalls.Count >= 5, $"{h.fleet.runBalls.Count} balls launched in 6 s");
+        // Once the round is over and the next ball waits at the launcher, the pile settles again.
+        Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 240 * 60));
+        h.Run(4 * 60);
+        Assert.All(Pooled(h), b => Assert.True(AtRest(b), $"ball {b.ID} at {b.node.localPosition} not at rest: {b.curType} v {b.rb.velocity}"));
+    }
+}
