@@ -8,25 +8,50 @@ using RlColor = Raylib_cs.Color;
 namespace Rebound.Engine.RaylibHost;
 
 /// <summary>
-/// Draws with raylib into the whole window (pixels, origin top-left, y down). Shapes are anti-aliased by
-/// the window's multisampling; textures are uploaded on first use and kept on the texture.
+/// Draws with raylib into the whole window (pixels, origin top-left, y down). The window has no multisampling:
+/// edges are smooth by construction. A circle is one quad of a pre-filtered, mipmapped disc, a rounded rectangle
+/// nine pieces of it, and every other shape (polygons, rings, lines, ribbons) carries a one-pixel fringe that
+/// fades to transparent across its edge; glyphs come smooth from their atlases. Everything goes through one
+/// <see cref="VertexBatch"/>, a draw call per change of texture.
 /// Texture rotation is in pixel space: positive degrees turn clockwise on screen (y points down);
 /// a source rectangle with a negative width or height flips the image.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.IGlyphSink
 {
     readonly RaylibText text;
     readonly List<Rect> clips = new();
     readonly List<UploadedTexture> uploaded = new();
+    readonly VertexBatch batch = new();
+    Texture2D disc;
+    bool discLoaded;
+    /// <summary>raylib's own batch may hold something drawn after ours: it must reach the surface first.</summary>
+    bool raylibPending;
 
-    public RaylibRenderer(RaylibText text) { this.text = text; }
+    /// <summary>The disc texture: its size, and the disc's radius in texels (the rest is room for the fringe
+    /// of the edge at every mip level).</summary>
+    public const int DiscSize = 512;
+    public const float DiscRadius = 192f;
+    /// <summary>Circles and corners up to this radius in pixels come from the disc (at most one texel a pixel);
+    /// larger ones are built as fringed polygons.</summary>
+    public const float MaxDiscRadius = DiscRadius;
+
+    public RaylibRenderer(RaylibText text)
+    {
+        this.text = text;
+        text.Sink = this;
+    }
 
     public RaylibText Text => text;
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
+    /// <summary>Draw calls of our batch since the counter was reset.</summary>
+    public int DrawCalls { get => batch.DrawCalls; set => batch.DrawCalls = value; }
 
     static RlColor C(EColor c) => new(c.R8, c.G8, c.B8, c.A8);
-    static RlRectangle R(Rect r) => new(r.x, r.y, r.width, r.height);
+    static uint P(EColor c) => BatchVertex.Pack(c.R8, c.G8, c.B8, c.A8);
+    static uint P(RlColor c) => BatchVertex.Pack(c.R, c.G, c.B, c.A);
+    static uint Clear0(uint c) => c & 0x00FFFFFFu;
+    static uint ScaleAlpha(uint c, float k) => (c & 0x00FFFFFFu) | (uint)Math.Clamp((int)((c >> 24) * k + 0.5f), 0, 255) << 24;
 
     /// <summary>Segments for a circle of this radius in pixels: smooth at any size, cheap when small.</summary>
     internal static int Segments(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(MathF.Max(radius, 0)) * 5f), 12, 180);
@@ -38,84 +63,381 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return m <= 0 ? 0 : Math.Clamp(2f * radius / m, 0f, 1f);
     }
 
-    public void Clear(EColor color) => Raylib.ClearBackground(C(color));
+    /// <summary>The coverage of the texel at (x, y) by the disc: 1 inside, 0 outside, the share of the
+    /// texel across the edge (a one-texel box filter of the edge).</summary>
+    internal static byte DiscCoverage(int x, int y)
+    {
+        float dx = x + 0.5f - DiscSize / 2f, dy = y + 0.5f - DiscSize / 2f;
+        float d = MathF.Sqrt(dx * dx + dy * dy);
+        return (byte)Math.Clamp((int)MathF.Round((DiscRadius - d + 0.5f) * 255f), 0, 255);
+    }
 
-    public void FillRect(Rect r, EColor color) => Raylib.DrawRectangleRec(R(r), C(color));
+    void LoadDisc()
+    {
+        discLoaded = true;
+        var px = new byte[DiscSize * DiscSize * 4];
+        for (int y = 0; y < DiscSize; y++)
+            for (int x = 0; x < DiscSize; x++)
+            {
+                int i = (y * DiscSize + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = DiscCoverage(x, y);
+            }
+        fixed (byte* p = px)
+        {
+            var img = new RlImage { Data = p, Width = DiscSize, Height = DiscSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            disc = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.GenTextureMipmaps(ref disc);
+        Raylib.SetTextureFilter(disc, TextureFilter.Bilinear);
+        // bilinear within the nearest mip level: the levels are close enough for an edge a pixel wide, and under a
+        // software renderer blending two levels costs most of what a disc pixel costs
+        const int MinFilter = 0x2801, LinearMipmapNearest = 0x2701;
+        Rlgl.TextureParameters(disc.Id, MinFilter, LinearMipmapNearest);
+        Raylib.SetTextureWrap(disc, TextureWrap.Clamp);
+    }
+
+    // ---------- batch order ----------
+
+    /// <summary>Our batch is about to take vertices: what raylib holds goes first.</summary>
+    uint Own()
+    {
+        if (!discLoaded) LoadDisc();
+        if (raylibPending)
+        {
+            Rlgl.DrawRenderBatchActive();
+            raylibPending = false;
+        }
+        return disc.Id;
+    }
+
+    /// <summary>Like <see cref="Own"/>, for a fill by vertex colours alone: drawn with a shader that samples no
+    /// texture, the cheapest fill a software renderer has.</summary>
+    uint Solid()
+    {
+        Own();
+        return VertexBatch.Flat;
+    }
+
+    /// <summary>raylib is about to draw or change state itself: our vertices go first.</summary>
+    void Raylib_()
+    {
+        batch.Flush();
+        raylibPending = true;
+    }
+
+    /// <summary>Everything of the frame so far onto the surface.</summary>
+    public void FlushAll()
+    {
+        batch.Flush();
+        Rlgl.DrawRenderBatchActive();
+        raylibPending = false;
+    }
+
+    // A flat fill samples nothing; where it is drawn textured the middle of the disc is white at every mip level.
+    const float SolidUV = 0.5f;
+    static BatchVertex V(Vector2 p, uint c) => new(p.X, p.Y, SolidUV, SolidUV, c);
+    static BatchVertex V(float x, float y, uint c) => new(x, y, SolidUV, SolidUV, c);
+
+    // ---------- shapes ----------
+
+    public void Clear(EColor color)
+    {
+        // a clear acts at once: whatever either batch holds goes before it
+        FlushAll();
+        Raylib.ClearBackground(C(color));
+    }
+
+    public void FillRect(Rect r, EColor color)
+    {
+        if (r.width <= 0 || r.height <= 0 || color.a <= 0) return;
+        Span<Vector2> q = stackalloc Vector2[4];
+        uint c = P(color);
+        // thinner than a pixel: a pixel wide at the share of it that is covered
+        if (r.width < 1) { c = ScaleAlpha(c, r.width); r.x -= (1 - r.width) / 2; r.width = 1; }
+        if (r.height < 1) { c = ScaleAlpha(c, r.height); r.y -= (1 - r.height) / 2; r.height = 1; }
+        q[0] = new(r.xMin, r.yMin); q[1] = new(r.xMax, r.yMin); q[2] = new(r.xMax, r.yMax); q[3] = new(r.xMin, r.yMax);
+        FillConvex(q, c);
+    }
 
     public void FillGradientRect(Rect r, EColor top, EColor bottom)
     {
-        var t = C(top);
-        var b = C(bottom);
-        Rlgl.Begin(DrawMode.Triangles);
-        Vertex(r.xMin, r.yMin, t); Vertex(r.xMin, r.yMax, b); Vertex(r.xMax, r.yMax, b);
-        Vertex(r.xMin, r.yMin, t); Vertex(r.xMax, r.yMax, b); Vertex(r.xMax, r.yMin, t);
-        Rlgl.End();
+        if (r.width <= 0 || r.height <= 0) return;
+        uint t = P(top), b = P(bottom), tex = Solid();
+        batch.Quad(tex, V(r.xMin, r.yMin, t), V(r.xMin, r.yMax, b), V(r.xMax, r.yMax, b), V(r.xMax, r.yMin, t));
     }
 
     public void FillRoundedRect(Rect r, float radius, EColor color)
     {
-        if (r.width <= 0 || r.height <= 0) return;
-        if (radius <= 0.5f) { FillRect(r, color); return; }
-        Raylib.DrawRectangleRounded(R(r), Roundness(r, radius), Segments(radius) / 4 + 2, C(color));
+        if (r.width <= 0 || r.height <= 0 || color.a <= 0) return;
+        float rad = MathF.Min(radius, MathF.Min(r.width, r.height) / 2f);
+        if (rad <= 1.5f) { FillRect(r, color); return; }
+        uint c = P(color);
+        if (rad > MaxDiscRadius)
+        {
+            Span<Vector2> path = stackalloc Vector2[RoundedPathCount(rad)];
+            RoundedPath(r, rad, path);
+            FillConvex(path, c);
+            return;
+        }
+        NineSlice(r, rad, c);
+    }
+
+    /// <summary>A rounded rectangle from nine pieces of the disc: its quarters at the corners, its middle rows
+    /// stretched along the sides, its opaque centre inside.</summary>
+    void NineSlice(Rect r, float rad, uint c)
+    {
+        uint tex = Own();
+        // the disc's quad is larger than the disc by this share of the radius on every side (room for the fringe)
+        float e = rad * (DiscSize / 2f - DiscRadius) / DiscRadius;
+        Span<float> xs = stackalloc float[] { r.xMin - e, r.xMin + rad, r.xMax - rad, r.xMax + e };
+        Span<float> ys = stackalloc float[] { r.yMin - e, r.yMin + rad, r.yMax - rad, r.yMax + e };
+        Span<float> us = stackalloc float[] { 0f, 0.5f, 0.5f, 1f };
+        // a large middle is drawn flat: cheaper to fill, and one more draw call only where it pays
+        bool solidMiddle = (xs[2] - xs[1]) * (ys[2] - ys[1]) > 48 * 48;
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] <= xs[i] || ys[j + 1] <= ys[j]) continue;
+                if (i == 1 && j == 1 && solidMiddle) continue;
+                batch.Quad(tex,
+                    new BatchVertex(xs[i], ys[j], us[i], us[j], c), new BatchVertex(xs[i + 1], ys[j], us[i + 1], us[j], c),
+                    new BatchVertex(xs[i + 1], ys[j + 1], us[i + 1], us[j + 1], c), new BatchVertex(xs[i], ys[j + 1], us[i], us[j + 1], c));
+            }
+        if (solidMiddle)
+            batch.Quad(Solid(), V(xs[1], ys[1], c), V(xs[2], ys[1], c), V(xs[2], ys[2], c), V(xs[1], ys[2], c));
+    }
+
+    static int CornerSegments(float radius) => Segments(radius) / 4 + 2;
+    static int RoundedPathCount(float rad) => rad <= 0.5f ? 4 : 4 * (CornerSegments(rad) + 1);
+
+    /// <summary>The outline of a rounded rectangle, clockwise on screen (y down), from its top-left corner's arc.</summary>
+    static void RoundedPath(Rect r, float rad, Span<Vector2> path)
+    {
+        if (rad <= 0.5f)
+        {
+            path[0] = new(r.xMin, r.yMin); path[1] = new(r.xMax, r.yMin); path[2] = new(r.xMax, r.yMax); path[3] = new(r.xMin, r.yMax);
+            return;
+        }
+        int seg = CornerSegments(rad), k = 0;
+        Span<Vector2> centres = stackalloc Vector2[4];
+        centres[0] = new(r.xMin + rad, r.yMin + rad); centres[1] = new(r.xMax - rad, r.yMin + rad);
+        centres[2] = new(r.xMax - rad, r.yMax - rad); centres[3] = new(r.xMin + rad, r.yMax - rad);
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float a0 = MathF.PI + corner * MathF.PI / 2f;
+            for (int s = 0; s <= seg; s++)
+            {
+                float a = a0 + s * (MathF.PI / 2f) / seg;
+                path[k++] = centres[corner] + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rad;
+            }
+        }
     }
 
     public void StrokeRoundedRect(Rect r, float radius, float thickness, EColor color)
     {
-        if (r.width <= 0 || r.height <= 0 || thickness <= 0) return;
-        // raylib strokes outside the rectangle; shrink it so the stroke is centred on the edge.
-        float h = thickness / 2f;
-        var inner = new Rect(r.x + h, r.y + h, MathF.Max(0, r.width - thickness), MathF.Max(0, r.height - thickness));
-        float rad = MathF.Max(0, radius - h);
-        Raylib.DrawRectangleRoundedLinesEx(R(inner), Roundness(inner, rad), Segments(radius) / 4 + 2, thickness, C(color));
+        if (r.width <= 0 || r.height <= 0 || thickness <= 0 || color.a <= 0) return;
+        // the stroke is centred on the rectangle's edge
+        float rad = Math.Clamp(radius, 0, MathF.Min(r.width, r.height) / 2f);
+        Span<Vector2> path = stackalloc Vector2[RoundedPathCount(rad)];
+        RoundedPath(r, rad, path);
+        StrokeClosed(path, thickness, P(color));
     }
 
     public void FillCircle(Vector2 center, float radius, EColor color)
     {
-        if (radius <= 0) return;
-        Raylib.DrawCircleSector(center, radius, 0, 360, Segments(radius), C(color));
+        if (radius <= 0 || color.a <= 0) return;
+        uint c = P(color);
+        if (radius > MaxDiscRadius)
+        {
+            Span<Vector2> path = stackalloc Vector2[Segments(radius)];
+            CirclePath(center, radius, path);
+            FillConvex(path, c);
+            return;
+        }
+        uint tex = Own();
+        float h = radius * (DiscSize / 2f) / DiscRadius;
+        batch.Quad(tex,
+            new BatchVertex(center.X - h, center.Y - h, 0, 0, c), new BatchVertex(center.X + h, center.Y - h, 1, 0, c),
+            new BatchVertex(center.X + h, center.Y + h, 1, 1, c), new BatchVertex(center.X - h, center.Y + h, 0, 1, c));
+    }
+
+    static void CirclePath(Vector2 center, float radius, Span<Vector2> path)
+    {
+        for (int i = 0; i < path.Length; i++)
+        {
+            float a = i * 2 * MathF.PI / path.Length;
+            path[i] = center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius;
+        }
     }
 
     public void StrokeCircle(Vector2 center, float radius, float thickness, EColor color)
     {
-        if (radius <= 0 || thickness <= 0) return;
-        float inner = MathF.Max(0, radius - thickness / 2f);
-        Raylib.DrawRing(center, inner, radius + thickness / 2f, 0, 360, Segments(radius), C(color));
+        if (radius <= 0 || thickness <= 0 || color.a <= 0) return;
+        Span<Vector2> path = stackalloc Vector2[Segments(radius)];
+        CirclePath(center, radius, path);
+        StrokeClosed(path, thickness, P(color));
     }
 
     public void FillPolygon(ReadOnlySpan<Vector2> points, EColor color)
     {
-        if (points.Length < 3) return;
-        var c = C(color);
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int i = 1; i + 1 < points.Length; i++)
-        {
-            Vertex(points[0], c); Vertex(points[i], c); Vertex(points[i + 1], c);
-        }
-        Rlgl.End();
+        if (points.Length < 3 || color.a <= 0) return;
+        FillConvex(points, P(color));
     }
 
-    public void Line(Vector2 a, Vector2 b, float thickness, EColor color) => Raylib.DrawLineEx(a, b, MathF.Max(thickness, 0.5f), C(color));
+    public void Line(Vector2 a, Vector2 b, float thickness, EColor color)
+    {
+        if (color.a <= 0) return;
+        var d = b - a;
+        float len = d.Length();
+        if (len < 1e-4f) return;
+        uint c = P(color);
+        float t = MathF.Max(thickness, 0.5f);
+        if (t < 1) { c = ScaleAlpha(c, t); t = 1; }
+        var side = new Vector2(-d.Y, d.X) / len * (t / 2f);
+        Span<Vector2> q = stackalloc Vector2[4];
+        q[0] = a - side; q[1] = b - side; q[2] = b + side; q[3] = a + side;
+        FillConvex(q, c);
+    }
+
+    /// <summary>Unit normal of the edge from <paramref name="a"/> to <paramref name="b"/>, pointing to the outside of
+    /// a polygon of winding <paramref name="sign"/> (+1 clockwise on screen).</summary>
+    static Vector2 EdgeNormal(Vector2 a, Vector2 b, float sign)
+    {
+        var d = b - a;
+        float l = d.Length();
+        if (l < 1e-6f) return Vector2.Zero;
+        return new Vector2(d.Y, -d.X) / l * sign;
+    }
+
+    /// <summary>The offset of a corner for a one-pixel-wide fringe: the mitre of the two edges' normals, so that
+    /// both edges move by exactly half a pixel (limited at sharp corners).</summary>
+    static Vector2 Miter(Vector2 n0, Vector2 n1)
+    {
+        var m = (n0 + n1) * 0.5f;
+        float d2 = m.LengthSquared();
+        if (d2 > 1e-6f) m *= MathF.Min(1f / d2, 16f);
+        else m = n0 == Vector2.Zero ? n1 : n0;
+        return m * 0.5f;
+    }
+
+    /// <summary>A convex polygon anti-aliased by a fringe: the inside half a pixel in from the edge, opaque, and a
+    /// strip a pixel wide across the edge that fades out.</summary>
+    void FillConvex(ReadOnlySpan<Vector2> p, uint c)
+    {
+        int n = p.Length;
+        if (n < 3) return;
+        float area = 0;
+        for (int i = 0; i < n; i++) { var a = p[i]; var b = p[(i + 1) % n]; area += a.X * b.Y - b.X * a.Y; }
+        if (MathF.Abs(area) < 1e-6f) return;
+        float sign = area > 0 ? 1f : -1f;
+        Span<Vector2> inner = n <= 256 ? stackalloc Vector2[n] : new Vector2[n];
+        Span<Vector2> outer = n <= 256 ? stackalloc Vector2[n] : new Vector2[n];
+        var nPrev = EdgeNormal(p[n - 1], p[0], sign);
+        for (int i = 0; i < n; i++)
+        {
+            var nNext = EdgeNormal(p[i], p[(i + 1) % n], sign);
+            var m = Miter(nPrev, nNext);
+            inner[i] = p[i] - m;
+            outer[i] = p[i] + m;
+            nPrev = nNext;
+        }
+        uint tex = Solid(), c0 = Clear0(c);
+        for (int i = 1; i + 1 < n; i++) batch.Triangle(tex, V(inner[0], c), V(inner[i], c), V(inner[i + 1], c));
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            batch.Quad(tex, V(inner[i], c), V(inner[j], c), V(outer[j], c0), V(outer[i], c0));
+        }
+    }
+
+    /// <summary>A closed outline <paramref name="thickness"/> pixels wide, centred on the path, with a fringe on
+    /// both sides; thinner than a pixel it is drawn a pixel wide at the share of it that is covered.</summary>
+    void StrokeClosed(ReadOnlySpan<Vector2> p, float thickness, uint c)
+    {
+        int n = p.Length;
+        if (n < 2) return;
+        float area = 0;
+        for (int i = 0; i < n; i++) { var a = p[i]; var b = p[(i + 1) % n]; area += a.X * b.Y - b.X * a.Y; }
+        float sign = area >= 0 ? 1f : -1f;
+        if (thickness < 1) { c = ScaleAlpha(c, thickness); thickness = 1; }
+        float core = (thickness - 1) / 2f, edge = (thickness + 1) / 2f;
+        Span<Vector2> miters = n <= 256 ? stackalloc Vector2[n] : new Vector2[n];
+        var nPrev = EdgeNormal(p[n - 1], p[0], sign);
+        for (int i = 0; i < n; i++)
+        {
+            var nNext = EdgeNormal(p[i], p[(i + 1) % n], sign);
+            miters[i] = Miter(nPrev, nNext) * 2f; // a mitre of unit offset
+            nPrev = nNext;
+        }
+        uint tex = Solid(), c0 = Clear0(c);
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            Vector2 mi = miters[i], mj = miters[j];
+            var oi = p[i] + mi * edge; var oj = p[j] + mj * edge;
+            var ci = p[i] + mi * core; var cj = p[j] + mj * core;
+            var di = p[i] - mi * core; var dj = p[j] - mj * core;
+            var ii = p[i] - mi * edge; var ij = p[j] - mj * edge;
+            batch.Quad(tex, V(ci, c), V(cj, c), V(oj, c0), V(oi, c0));
+            if (core > 0) batch.Quad(tex, V(di, c), V(dj, c), V(cj, c), V(ci, c));
+            batch.Quad(tex, V(ii, c0), V(ij, c0), V(dj, c), V(di, c));
+        }
+    }
 
     public void FillTriangleStrip(ReadOnlySpan<Vector2> points, ReadOnlySpan<EColor> colors)
     {
         if (points.Length < 3) return;
         bool perVertex = colors.Length >= points.Length;
-        var one = colors.Length > 0 ? C(colors[0]) : new RlColor(255, 255, 255, 255);
-        Rlgl.Begin(DrawMode.Triangles);
+        uint one = colors.Length > 0 ? P(colors[0]) : 0xFFFFFFFFu;
+        uint tex = Solid();
         for (int i = 0; i + 2 < points.Length; i++)
         {
-            for (int k = 0; k < 3; k++)
-                Vertex(points[i + k], perVertex ? C(colors[i + k]) : one);
+            if (perVertex) batch.Triangle(tex, V(points[i], P(colors[i])), V(points[i + 1], P(colors[i + 1])), V(points[i + 2], P(colors[i + 2])));
+            else batch.Triangle(tex, V(points[i], one), V(points[i + 1], one), V(points[i + 2], one));
         }
-        Rlgl.End();
     }
 
-    static void Vertex(Vector2 p, RlColor c) => Vertex(p.X, p.Y, c);
-    static void Vertex(float x, float y, RlColor c)
+    /// <summary>A ribbon of (left, right) pairs whose two long sides fade out across a one-pixel fringe; where
+    /// it is narrower than a pixel it keeps a pixel's width at the covered share of its colour.</summary>
+    public void FillRibbon(ReadOnlySpan<Vector2> pairs, ReadOnlySpan<EColor> colors)
     {
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.Vertex2f(x, y);
+        int n = pairs.Length / 2;
+        if (n < 2) return;
+        bool perVertex = colors.Length >= pairs.Length;
+        uint one = colors.Length > 0 ? P(colors[0]) : 0xFFFFFFFFu;
+        uint tex = Solid();
+        // outer left, inner left, inner right, outer right of the previous section
+        BatchVertex pOl = default, pIl = default, pIr = default, pOr = default;
+        for (int i = 0; i < n; i++)
+        {
+            var a = pairs[2 * i];
+            var b = pairs[2 * i + 1];
+            uint ca = perVertex ? P(colors[2 * i]) : one, cb = perVertex ? P(colors[2 * i + 1]) : one;
+            var d = b - a;
+            float w = d.Length();
+            var s = w > 1e-6f ? d / w : Vector2.Zero;
+            if (w < 1)
+            {
+                var mid = (a + b) / 2;
+                ca = ScaleAlpha(ca, w); cb = ScaleAlpha(cb, w);
+                a = mid - s * 0.5f; b = mid + s * 0.5f;
+            }
+            var ol = V(a - s * 0.5f, Clear0(ca));
+            var il = V(a + s * 0.5f, ca);
+            var ir = V(b - s * 0.5f, cb);
+            var orr = V(b + s * 0.5f, Clear0(cb));
+            if (i > 0)
+            {
+                batch.Quad(tex, pOl, ol, il, pIl);
+                batch.Quad(tex, pIl, il, ir, pIr);
+                batch.Quad(tex, pIr, ir, orr, pOr);
+            }
+            pOl = ol; pIl = il; pIr = ir; pOr = orr;
+        }
     }
+
+    // ---------- textures and text ----------
 
     sealed class UploadedTexture
     {
@@ -124,7 +446,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public UploadedTexture(Texture2D handle, Texture owner) { this.handle = handle; this.owner = owner; }
     }
 
-    unsafe UploadedTexture Upload(Texture t)
+    UploadedTexture Upload(Texture t)
     {
         if (t.BackendHandle is UploadedTexture u) return u;
         Texture2D handle;
@@ -148,10 +470,37 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         // A mirrored destination is drawn as a mirrored source.
         if (dest.width < 0) { dest.x += dest.width; dest.width = -dest.width; src.width = -src.width; }
         if (dest.height < 0) { dest.y += dest.height; dest.height = -dest.height; src.height = -src.height; }
-        var origin = new Vector2(dest.width / 2f, dest.height / 2f);
-        var d = new RlRectangle(dest.x + dest.width / 2f, dest.y + dest.height / 2f, dest.width, dest.height);
-        Raylib.DrawTexturePro(u.handle, R(src), d, origin, rotationDeg, C(tint));
+        Quad(u.handle, src, dest, rotationDeg, P(tint));
     }
+
+    /// <summary>Part of a texture into a rectangle turned by degrees about its centre (clockwise on screen).</summary>
+    void Quad(Texture2D tex, Rect src, Rect dest, float rotationDeg, uint c)
+    {
+        if (tex.Width <= 0 || tex.Height <= 0) return;
+        Own();
+        float u0 = src.x / tex.Width, u1 = (src.x + MathF.Abs(src.width)) / tex.Width;
+        float v0 = src.y / tex.Height, v1 = (src.y + MathF.Abs(src.height)) / tex.Height;
+        if (src.width < 0) (u0, u1) = (u1, u0);
+        if (src.height < 0) (v0, v1) = (v1, v0);
+        if (rotationDeg == 0)
+        {
+            batch.Quad(tex.Id, new BatchVertex(dest.xMin, dest.yMin, u0, v0, c), new BatchVertex(dest.xMax, dest.yMin, u1, v0, c),
+                new BatchVertex(dest.xMax, dest.yMax, u1, v1, c), new BatchVertex(dest.xMin, dest.yMax, u0, v1, c));
+            return;
+        }
+        float a = rotationDeg * MathF.PI / 180f, cos = MathF.Cos(a), sin = MathF.Sin(a);
+        var mid = dest.center;
+        float hw = dest.width / 2, hh = dest.height / 2;
+        Vector2 Rot(float x, float y) => mid + new Vector2(x * cos - y * sin, x * sin + y * cos);
+        var tl = Rot(-hw, -hh); var tr = Rot(hw, -hh); var br = Rot(hw, hh); var bl = Rot(-hw, hh);
+        batch.Quad(tex.Id, new BatchVertex(tl.X, tl.Y, u0, v0, c), new BatchVertex(tr.X, tr.Y, u1, v0, c),
+            new BatchVertex(br.X, br.Y, u1, v1, c), new BatchVertex(bl.X, bl.Y, u0, v1, c));
+    }
+
+    void RaylibText.IGlyphSink.Glyph(Texture2D atlas, RlRectangle src, RlRectangle dst, RlColor tint) =>
+        Quad(atlas, new Rect(src.X, src.Y, src.Width, src.Height), new Rect(dst.X, dst.Y, dst.Width, dst.Height), 0, P(tint));
+
+    void RaylibText.IGlyphSink.BeforeRaylibText() => Raylib_();
 
     public void DrawText(string s, Vector2 topLeft, float size, EColor color)
     {
@@ -160,6 +509,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     public Vector2 MeasureText(string s, float size) => text.Measure(s, size);
+
+    // ---------- clips and frames ----------
 
     public void PushClip(Rect r)
     {
@@ -172,12 +523,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (clips.Count == 0) return;
         clips.RemoveAt(clips.Count - 1);
+        Raylib_();
         if (clips.Count == 0) Raylib.EndScissorMode();
         else ApplyClip(clips[^1]);
     }
 
-    static void ApplyClip(Rect r)
+    void ApplyClip(Rect r)
     {
+        Raylib_();
         int x0 = (int)MathF.Floor(r.x), y0 = (int)MathF.Floor(r.y);
         int x1 = (int)MathF.Ceiling(r.xMax), y1 = (int)MathF.Ceiling(r.yMax);
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
@@ -194,17 +547,22 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void BeginFrame()
     {
         clips.Clear();
+        raylibPending = true;
         Rlgl.DisableBackfaceCulling();
     }
 
-    /// <summary>End of a frame: a clip left open is closed so it cannot leak into the next frame.</summary>
+    /// <summary>End of a frame: everything drawn reaches the surface, and a clip left open is closed so it cannot
+    /// leak into the next frame.</summary>
     public void EndFrame()
     {
+        FlushAll();
         if (clips.Count > 0) { clips.Clear(); Raylib.EndScissorMode(); }
     }
 
     public void Dispose()
     {
+        batch.Dispose();
+        if (discLoaded) { Raylib.UnloadTexture(disc); discLoaded = false; }
         foreach (var u in uploaded)
         {
             Raylib.UnloadTexture(u.handle);

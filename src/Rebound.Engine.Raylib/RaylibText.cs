@@ -109,11 +109,22 @@ public sealed unsafe class RaylibText : IDisposable
         return router.Measure(text, size);
     }
 
+    /// <summary>Where glyph quads go instead of raylib's own drawing (a renderer's vertex batch).</summary>
+    public interface IGlyphSink
+    {
+        void Glyph(Texture2D atlas, RlRectangle src, RlRectangle dst, RlColor tint);
+        /// <summary>raylib is about to draw text itself.</summary>
+        void BeforeRaylibText();
+    }
+
+    public IGlyphSink? Sink { get; set; }
+
     public void Draw(string text, Vector2 topLeft, float size, RlColor tint)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return;
         if (fallbackOnly)
         {
+            Sink?.BeforeRaylibText();
             Raylib.DrawTextEx(Raylib.GetFontDefault(), text, topLeft, size, size / 10f, tint);
             return;
         }
@@ -163,7 +174,8 @@ public sealed unsafe class RaylibText : IDisposable
         var dst = new RlRectangle(MathF.Round(x + g.OffsetX * sf) - pad * sf, MathF.Round(top + g.OffsetY * sf) - pad * sf,
             (rec.Width + 2 * pad) * sf, (rec.Height + 2 * pad) * sf);
         var src = new RlRectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
-        Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, tint);
+        if (Sink != null) Sink.Glyph(font.Texture, src, dst, tint);
+        else Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, tint);
     }
 
     /// <summary>Rebuilds the atlases that gained characters. Call between frames, never while drawing.</summary>

@@ -6,7 +6,7 @@ namespace Rebound.Engine.RaylibHost;
 
 /// <summary>
 /// The game in a native window: a resizable portrait window titled "Rebound", 60 frames a second,
-/// 4× multisampling, the mouse as the touch, Escape as the back key, the first gamepad. F11 and Alt+Enter
+/// no multisampling (the renderer's edges are smooth by construction, see <see cref="RaylibRenderer"/>), the mouse as the touch, Escape as the back key, the first gamepad. F11 and Alt+Enter
 /// switch full screen on and off (the game never sees those keys). With <see cref="GameHostOptions.RememberWindow"/>
 /// the window opens where, and as big as, it was last closed. On a high-DPI monitor a window of the default size
 /// opens larger by the monitor's scale; drawing is always in the window's own pixels. Check
@@ -53,16 +53,11 @@ public sealed class RaylibWindowHost : GameHost
         }
         var want = !options.SizeGiven && saved != null ? saved : new WindowPlacement { width = options.Width, height = options.Height };
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+        // No multisampling: under a software renderer it cost half the frame, and the renderer anti-aliases by
+        // construction. What the window shows is then exactly what a screenshot reads back.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(want.width, want.height, Title);
-        if (!Raylib.IsWindowReady())
-        {
-            // Some GL drivers offer no multisampled visual: try once more without it.
-            Log.Info("window: no multisampled surface; retrying without anti-aliasing");
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(want.width, want.height, Title);
-            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be created");
-        }
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be created");
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Place(want, options.SizeGiven || saved != null);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not a quit key
@@ -282,8 +277,7 @@ public sealed class RaylibWindowHost : GameHost
     {
         var path = Options.ScreenshotPath;
         if (string.IsNullOrEmpty(path)) return;
-        renderer.EndFrame();
-        Rlgl.DrawRenderBatchActive(); // everything of the frame must be on the surface before reading it
+        renderer.EndFrame(); // everything of the frame must be on the surface before reading it
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);

@@ -88,6 +88,80 @@ public class WindowSmokeTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dir, "data", "rebound.log")));
     }
 
+    /// <summary>Of points spread along an edge, how many fall on a pixel that blends the two sides: its channel
+    /// lies strictly between the values three pixels inside and three outside (with a margin).</summary>
+    static int EdgeBlends(byte[] px, int w, int channel, IEnumerable<(System.Numerics.Vector2 at, System.Numerics.Vector2 outward)> edge)
+    {
+        int V(System.Numerics.Vector2 p) => px[((int)p.Y * w + (int)p.X) * 4 + channel];
+        int n = 0;
+        foreach (var (at, outward) in edge)
+        {
+            int inside = V(at - outward * 3), outside = V(at + outward * 3), v = V(at);
+            int margin = Math.Max(6, Math.Abs(inside - outside) / 12);
+            if (v > Math.Min(inside, outside) + margin && v < Math.Max(inside, outside) - margin) n++;
+        }
+        return n;
+    }
+
+    static IEnumerable<(System.Numerics.Vector2, System.Numerics.Vector2)> Rim(float cx, float cy, float radius)
+    {
+        for (int k = 0; k < 120; k++)
+        {
+            var d = new System.Numerics.Vector2(MathF.Cos(k * MathF.PI / 60), MathF.Sin(k * MathF.PI / 60));
+            yield return (new System.Numerics.Vector2(cx, cy) + d * radius, d);
+        }
+    }
+
+    static IEnumerable<(System.Numerics.Vector2, System.Numerics.Vector2)> Segment(System.Numerics.Vector2 a, System.Numerics.Vector2 b, System.Numerics.Vector2 outward)
+    {
+        for (int k = 1; k < 120; k++) yield return (System.Numerics.Vector2.Lerp(a, b, k / 120f), outward);
+    }
+
+    [SkippableTheory]
+    [InlineData(540, 960)]
+    [InlineData(576, 1024)]
+    [InlineData(1080, 1920)]
+    public void The_screenshot_shows_the_smooth_edges_the_window_shows(int width, int height)
+    {
+        Skip.IfNot(DisplayCheck.Available(out var why), $"no display ({why}); ./test.sh runs this under xvfb-run");
+        var shot = Path.Combine(dir, "edges.png");
+        var (code, _, _) = RunGame(new[] { "--smoke", "--frames", "10", "--width", width.ToString(), "--height", height.ToString(),
+            "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") });
+        Assert.Equal(0, code);
+        var (w, h, px) = Png.Decode(File.ReadAllBytes(shot));
+        // A window taller than the display is fitted onto it (the display of ./test.sh is 1024 pixels tall): only
+        // then is this size skipped.
+        Skip.If(h < height && h < 1100, $"the display fitted the window to {w} x {h}");
+        Assert.Equal((width, height), (w, h));
+        float s = MathF.Min(width / 540f, height / 960f);
+        // The smoke scene's red disc (centre 70, 80, radius 40 in its 540 × 960 layout), the outer edge of its
+        // yellow ring (centre 170, 80, radius 36 + 3) and the left side of its green triangle (apex 260, 46, radius
+        // 34): a pixel on an edge blends the shape into the background, as a capture of the screen shows it. A
+        // jagged edge (no anti-aliasing) has next to no such pixels.
+        var apex = new System.Numerics.Vector2(260, 46) * s;
+        var foot = new System.Numerics.Vector2(260 - 34 * MathF.Sqrt(3) / 2, 46 + 34 * 1.5f) * s;
+        var side = System.Numerics.Vector2.Normalize(new System.Numerics.Vector2(apex.Y - foot.Y, foot.X - apex.X));
+        int disc = EdgeBlends(px, w, 0, Rim(70 * s, 80 * s, 40 * s));
+        int ring = EdgeBlends(px, w, 1, Rim(170 * s, 80 * s, 39 * s));
+        int triangle = EdgeBlends(px, w, 1, Segment(apex, foot, side));
+        output.WriteLine($"blended edge pixels of 120: disc {disc}, ring {ring}, triangle {triangle}");
+        Assert.True(disc >= 40, $"disc: {disc} of 120 edge pixels blended");
+        Assert.True(ring >= 40, $"ring: {ring} of 120 edge pixels blended");
+        Assert.True(triangle >= 40, $"triangle: {triangle} of 120 edge pixels blended");
+        // The disc covers its own area: its red, counted as a share of each pixel over the row's background, adds
+        // up to π r² (a disc drawn too large or too small, or with a lost edge, does not).
+        double covered = 0;
+        for (int y = (int)(35 * s); y < (int)(125 * s); y++)
+        {
+            int bg = px[(y * w + (int)(24 * s)) * 4];
+            for (int x = (int)(25 * s); x < (int)(115 * s); x++)
+                covered += Math.Clamp((px[(y * w + x) * 4] - bg) / (255.0 - bg), 0, 1);
+        }
+        double area = Math.PI * 40 * s * 40 * s;
+        output.WriteLine($"disc coverage {covered:0} of {area:0} pixels");
+        Assert.InRange(covered / area, 0.985, 1.015);
+    }
+
     [Theory]
     [InlineData(false, "no display available: run with --headless (or under xvfb-run)", "--frames", "1")]
     [InlineData(true, "rebound-game: unknown option --fullscreen (see --help)", "--fullscreen")]

@@ -26,10 +26,10 @@ public class PoolRestTests
     static IEnumerable<Ball> Pooled(PlayHarness h) => h.fleet.readyBalls.Concat(h.fleet.willReadyBalls);
 
     /// <summary>Balls standing still in the pool with nothing under them: neither the pool's floor nor another pooled ball.</summary>
-    static List<string> Floating(PlayHarness h)
+    static List<(int id, string what)> Floating(PlayHarness h)
     {
         var list = Pooled(h).ToList();
-        var bad = new List<string>();
+        var bad = new List<(int id, string what)>();
         foreach (var b in list)
         {
             if (!b.InPoolArea() || b.rb.velocity.Length() >= Ball.RestSpeed) continue;
@@ -38,7 +38,7 @@ public class PoolRestTests
             if (p.Y - r <= BallsControl.PoolFloorSurfaceLocalY + 0.03f) continue;
             bool held = list.Any(o => o != b && o.node.localPosition.Y < p.Y
                 && Vector2.Distance(o.node.localPosition, p) <= r + 0.5f * o.node.localScale.X + 0.03f);
-            if (!held) bad.Add($"ball {b.ID} at {p} (held {b.parked}, v {b.rb.velocity})");
+            if (!held) bad.Add((b.ID, $"ball {b.ID} at {p} (held {b.parked}, v {b.rb.velocity})"));
         }
         return bad;
     }
@@ -74,8 +74,16 @@ public class PoolRestTests
         for (int second = 0; second < 6; second++)
         {
             h.Run(60);
+            // A ball let go this very frame has not picked up speed yet: only one still floating a few frames
+            // later is stuck.
             var floating = Floating(h);
-            Assert.True(floating.Count == 0, $"after {second + 1} s of the stream: " + string.Join("; ", floating));
+            if (floating.Count > 0)
+            {
+                h.Run(3);
+                var before = floating.Select(f => f.id).ToHashSet();
+                floating = Floating(h).Where(f => before.Contains(f.id)).ToList();
+            }
+            Assert.True(floating.Count == 0, $"after {second + 1} s of the stream: " + string.Join("; ", floating.Select(f => f.what)));
         }
         Assert.True(h.fleet.runBalls.Count >= 5, $"{h.fleet.runBalls.Count} balls launched in 6 s");
         // Once the round is over and the next ball waits at the launcher, the pile settles again.

@@ -57,6 +57,9 @@ public interface IRenderer
     void Line(Vector2 a, Vector2 b, float thickness, Color color);
     /// <summary>A strip of triangles (v0 v1 v2, v1 v2 v3, ...) with a colour per vertex: ribbons and trails.</summary>
     void FillTriangleStrip(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors);
+    /// <summary>A ribbon given as (left, right) pairs along its length, a colour per point: drawn as the strip of
+    /// those points; a backend may smooth its two long sides.</summary>
+    void FillRibbon(ReadOnlySpan<Vector2> pairs, ReadOnlySpan<Color> colors) => FillTriangleStrip(pairs, colors);
     /// <summary>Draws <paramref name="src"/> of a texture into <paramref name="dest"/> rotated by degrees about its centre.</summary>
     void DrawTexture(Texture texture, Rect src, Rect dest, float rotationDeg, Color tint);
     /// <summary>Draws one line of text with its top-left corner at <paramref name="topLeft"/>.</summary>

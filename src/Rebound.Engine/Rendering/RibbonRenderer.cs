@@ -137,6 +137,6 @@ public sealed class RibbonRenderer : Renderer
             cols[2 * i] = c;
             cols[2 * i + 1] = c;
         }
-        r.FillTriangleStrip(new ReadOnlySpan<Vector2>(verts, 0, 2 * n), new ReadOnlySpan<Color>(cols, 0, 2 * n));
+        r.FillRibbon(new ReadOnlySpan<Vector2>(verts, 0, 2 * n), new ReadOnlySpan<Color>(cols, 0, 2 * n));
     }
 }

@@ -10,9 +10,9 @@ public sealed partial class BallsControl
     /// <summary>The pool's floor surface in the fleet's space (the bottom row's centres lie a radius above it).</summary>
     public const float PoolFloorSurfaceLocalY = 4.35f;
     /// <summary>The inner faces of the pool's side walls in the fleet's space.</summary>
-    public const float PoolWallLeftLocalX = 2.125f, PoolWallRightLocalX = 4.075f;
+    public const float PoolWallLeftLocalX = 2.15f, PoolWallRightLocalX = 4.05f;
     /// <summary>The inside of the pool's walls in the fleet's space, for the centre of a ball.</summary>
-    public static readonly Vector2 PoolAreaMin = new(2.1f, 4.3f), PoolAreaMax = new(4.1f, 10.4f);
+    public static readonly Vector2 PoolAreaMin = new(2.12f, 4.3f), PoolAreaMax = new(4.08f, 10.4f);
 
     /// <summary>A held ball was let go since the last pass (what lay on it may have to follow).</summary>
     internal bool poolStirred;

@@ -5,7 +5,10 @@ namespace Rebound;
 
 /// <summary>
 /// The fading ribbon behind a flying ball: the positions of the last two seconds as a strip of constant
-/// width, opaque at the ball and transparent at the tail.
+/// width, opaque at the ball and transparent at the tail. The points sit in a ring (newest at the head), a point
+/// that keeps a straight line going replaces the one before it instead of adding another, and the tail is cut
+/// where its time runs out, moving along its last segment, so a long straight stretch fades as smoothly as a
+/// curve.
 /// </summary>
 public sealed class Trail : Renderer
 {
@@ -16,7 +19,6 @@ public sealed class Trail : Renderer
         public float time;
     }
 
-    public List<Wp> sections = new();
     public float time = 2f;
     public Color startColor = Color.White;
     public Color endColor = new(1, 1, 1, 0);
@@ -24,8 +26,20 @@ public sealed class Trail : Renderer
     public float oriHeight = 0.24f;
     public float minDistance = 0.01f;
     public bool isPlay;
+    /// <summary>Points kept.</summary>
     public int len;
     public Vector2 trailDir = Vector2.One;
+
+    /// <summary>Points are merged into one segment while every one of them stays this close (world units, about
+    /// a fifth of a pixel at 540 × 960) to it.</summary>
+    public const float MergeDistance = 0.003f;
+
+    // the points merged away into the newest segment (between the second newest point and the newest)
+    readonly Vector2[] merged = new Vector2[12];
+    int mergedCount;
+
+    Wp[] ring = new Wp[16];
+    int head = -1; // index of the newest point
 
     // One strip is built at a time and handed to the renderer at once, so every trail shares these.
     static Vector2[] verts = new Vector2[256];
@@ -43,9 +57,15 @@ public sealed class Trail : Renderer
     protected override void OnCloned()
     {
         // A copy records its own points.
-        sections = new List<Wp>();
+        ring = new Wp[16];
+        head = -1;
+        len = 0;
+        mergedCount = 0;
         started = false;
     }
+
+    /// <summary>A kept point by age: 0 is the newest.</summary>
+    public Wp Point(int indexFromNewest) => ring[(head - indexFromNewest) & (ring.Length - 1)];
 
     public void start()
     {
@@ -62,8 +82,9 @@ public sealed class Trail : Renderer
 
     public void ClearTrail()
     {
-        sections.Clear();
+        head = -1;
         len = 0;
+        mergedCount = 0;
     }
 
     public void changHeight(float changeScale) => height *= changeScale;
@@ -76,33 +97,99 @@ public sealed class Trail : Renderer
         UpdateTrail(Time.time);
     }
 
-    public void Itterate(float itterateTime)
+    /// <summary>Records the node's position at <paramref name="itterateTime"/> once it moved far enough.</summary>
+    public void Itterate(float itterateTime) => Add(node.position, itterateTime);
+
+    public void Add(Vector2 p, float t)
     {
-        var p = node.position;
-        if (sections.Count > 0 && Vector2.DistanceSquared(sections[0].point, p) <= minDistance) return;
-        var up = sections.Count > 0 ? Vector2.Normalize(sections[0].point - p) : new Vector2(0, 1);
-        sections.Insert(0, new Wp { point = p, upDir = up, time = itterateTime });
+        if (len > 0 && Vector2.DistanceSquared(Point(0).point, p) <= minDistance) return;
+        if (len >= 2 && Straight(Point(1).point, Point(0).point, p))
+        {
+            // the newest point only carried the line on: it moves to the new end (a long stretch keeps every
+            // other point it merged to check the next ones against)
+            if (mergedCount == merged.Length)
+            {
+                for (int i = 0; i < merged.Length / 2; i++) merged[i] = merged[2 * i + 1];
+                mergedCount = merged.Length / 2;
+            }
+            merged[mergedCount++] = Point(0).point;
+            ring[head & (ring.Length - 1)] = new Wp { point = p, upDir = Vector2.Normalize(Point(1).point - p), time = t };
+            return;
+        }
+        mergedCount = 0;
+        var up = len > 0 ? Vector2.Normalize(Point(0).point - p) : new Vector2(0, 1);
+        if (len == ring.Length) Grow();
+        head = (head + 1) & (ring.Length - 1);
+        ring[head] = new Wp { point = p, upDir = up, time = t };
+        len++;
     }
 
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> can stand for the path
+    /// through <paramref name="mid"/> and the points merged before it: it goes on forward and none of them is
+    /// further than <see cref="MergeDistance"/> from it.</summary>
+    bool Straight(Vector2 a, Vector2 mid, Vector2 b)
+    {
+        var ab = b - a;
+        float l = ab.Length();
+        if (l < 1e-6f || Vector2.Dot(mid - a, b - mid) <= 0) return false;
+        if (Off(a, ab, l, mid) > MergeDistance) return false;
+        for (int i = 0; i < mergedCount; i++)
+            if (Off(a, ab, l, merged[i]) > MergeDistance) return false;
+        return true;
+    }
+
+    static float Off(Vector2 a, Vector2 ab, float l, Vector2 p)
+    {
+        var ap = p - a;
+        return MathF.Abs(ab.X * ap.Y - ab.Y * ap.X) / l;
+    }
+
+    void Grow()
+    {
+        var bigger = new Wp[ring.Length * 2];
+        for (int i = 0; i < len; i++) bigger[len - 1 - i] = Point(i);
+        ring = bigger;
+        head = len - 1;
+    }
+
+    /// <summary>Drops the points older than <see cref="time"/> at <paramref name="currentTime"/>; the oldest one
+    /// left slides along its segment to the cut, so the tail shortens smoothly.</summary>
     public void UpdateTrail(float currentTime)
     {
-        while (sections.Count > 0 && currentTime - sections[^1].time > time) sections.RemoveAt(sections.Count - 1);
-        len = sections.Count;
+        float cut = currentTime - time;
+        while (len > 0 && Point(len - 1).time < cut)
+        {
+            if (len >= 2 && Point(len - 2).time > cut)
+            {
+                var old = Point(len - 1);
+                var next = Point(len - 2);
+                float k = (cut - old.time) / (next.time - old.time);
+                ref var tail = ref ring[(head - (len - 1)) & (ring.Length - 1)];
+                tail.point = Vector2.Lerp(old.point, next.point, k);
+                tail.time = cut;
+                break;
+            }
+            len--;
+        }
+        if (len == 0) head = -1;
+        if (len < 2) mergedCount = 0;
     }
 
     public override void Draw(IRenderer r, Camera camera)
     {
         if (!isPlay || len < 2) return;
-        int n = Math.Min(len, sections.Count);
+        int n = len;
         if (verts.Length < n * 2)
         {
             verts = new Vector2[n * 2 + 32];
             colors = new Color[n * 2 + 32];
         }
+        // the colour runs by age from the newest point to the oldest
+        float newest = Point(0).time, span = newest - Point(n - 1).time;
         for (int i = 0; i < n; i++)
         {
-            var s = sections[i];
-            float g = i / (float)n;
+            var s = Point(i);
+            float g = span > 1e-6f ? (newest - s.time) / span : i / (float)n;
             var side = new Vector2(-s.upDir.Y, s.upDir.X);
             trailDir = side;
             var a = s.point - side * height / 2;
@@ -113,6 +200,6 @@ public sealed class Trail : Renderer
             colors[2 * i] = c;
             colors[2 * i + 1] = c;
         }
-        r.FillTriangleStrip(verts.AsSpan(0, n * 2), colors.AsSpan(0, n * 2));
+        r.FillRibbon(verts.AsSpan(0, n * 2), colors.AsSpan(0, n * 2));
     }
 }
