@@ -35,7 +35,10 @@ public static class AllocBench
         switch (p)
         {
             case FramePhase.LibraryStepBegin: libBytes0 = b; libTicks0 = t; return;
-            case FramePhase.LibraryStepEnd: libBytes += b - libBytes0; libTicks += t - libTicks0; return;
+            case FramePhase.LibraryStepEnd:
+                libBytes += b - libBytes0; libTicks += t - libTicks0;
+                callLast = GC.GetAllocatedBytesForCurrentThread(); // the library's step is not charged to a handler
+                return;
             case FramePhase.FrameBegin: slot = Before; break;
             case FramePhase.Physics: slot = OurPhysics; break;
             case FramePhase.UIEvents: slot = UIEv; break;
@@ -65,6 +68,24 @@ public static class AllocBench
         // the probe's own reading is not charged to the next phase
         lastBytes = GC.GetAllocatedBytesForCurrentThread();
         lastTicks = Stopwatch.GetTimestamp();
+        callLast = lastBytes;
+    }
+
+    // --calls: bytes by component and what it ran (Update, LateUpdate, a collision or trigger message), each
+    // call charged with what was allocated since the previous call or phase mark
+    static readonly Dictionary<(Type, string), long> callBytes = new();
+    static long callLast;
+
+    static void CallMark(Component c, string what)
+    {
+        long b = GC.GetAllocatedBytesForCurrentThread();
+        if (what.Length == 0) what = "(our physics layer before a message)";
+        if (recording && b > callLast)
+        {
+            var k = (c.GetType(), what);
+            callBytes[k] = callBytes.GetValueOrDefault(k) + (b - callLast);
+        }
+        callLast = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>Starts attributing bytes and time to the phases of every frame from now on.</summary>
@@ -160,6 +181,8 @@ public static class AllocBench
         Runtime.PhaseMark = Mark;
         using var types = args.Contains("--types") ? new AllocationTypes() : null;
         if (args.Contains("--no-toi")) nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+        bool calls = args.Contains("--calls");
+        if (calls) Runtime.CallMark = CallMark;
         // Warm-up: some rounds, pools filled, the runtime's final code in place. No collection is forced: what the
         // warm-up built is promoted by the collections the game itself meets, as in a game that has run a while.
         host.RunFrames(warmup);
@@ -192,6 +215,7 @@ public static class AllocBench
         if (types != null) types.on = false;
 
         Runtime.PhaseMark = null;
+        Runtime.CallMark = null;
         long total = GC.GetAllocatedBytesForCurrentThread() - total0;
         long steps = Physics2D.stepCount - steps0;
         int gc0 = GC.CollectionCount(0) - g0, gc1 = GC.CollectionCount(1) - g1, gc2 = GC.CollectionCount(2) - g2;
@@ -222,6 +246,12 @@ public static class AllocBench
         {
             Console.WriteLine("allocation samples by type (one sample is about 100 KB, includes the copies of the world):");
             foreach (var (name, count) in types.counts.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"  {count,6}  {name}");
+        }
+        if (calls)
+        {
+            Console.WriteLine("bytes/frame by component and call (what was allocated since the previous call or phase mark):");
+            foreach (var ((t, what), b) in callBytes.OrderByDescending(kv => kv.Value).Take(30))
+                Console.WriteLine($"  {t.Name + " " + what,-48} {b / (double)frames,8:F2}");
         }
         Console.WriteLine($"drawing by renderer over {Math.Min(frames, 3000)} more frames (drawn a second time into another recording renderer):");
         foreach (var (name, b, us) in drawBreakdown) Console.WriteLine($"  {name,-34} {b,12:F1} {us,10:F1}");

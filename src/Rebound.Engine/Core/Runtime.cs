@@ -33,6 +33,9 @@ public static class Runtime
     public static Action? ApplicationQuitHook;
     /// <summary>Profiling probe: called with the phase that just ended (benchmarks attribute time and bytes to phases).</summary>
     internal static Action<FramePhase>? PhaseMark;
+    /// <summary>Profiling probe: called after each component's Update / LateUpdate / physics message with the
+    /// component and what it just ran ("" just before a physics message) (benchmarks attribute bytes to the components that allocate).</summary>
+    internal static Action<Component, string>? CallMark;
 
     public static string ActiveScene { get; private set; } = "";
     public static event Action<string>? SceneLoaded;
@@ -80,6 +83,7 @@ public static class Runtime
             if (c == null || !c.started) continue;
             try { c.Update(); }
             catch (Exception e) { Log.Error($"Update {c}: {e}"); }
+            CallMark?.Invoke(c, "Update");
         }
         PhaseMark?.Invoke(FramePhase.Update);
         Routines.Tick(false);
@@ -93,6 +97,7 @@ public static class Runtime
             if (c == null || !c.started) continue;
             try { c.LateUpdate(); }
             catch (Exception e) { Log.Error($"LateUpdate {c}: {e}"); }
+            Runtime.CallMark?.Invoke(c, "LateUpdate");
         }
         PhaseMark?.Invoke(FramePhase.LateUpdate);
     }

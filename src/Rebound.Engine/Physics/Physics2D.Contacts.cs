@@ -291,6 +291,7 @@ public static partial class Physics2D
         {
             var c = targets[i];
             if (c.destroyed || !c.enabled) continue;
+            Runtime.CallMark?.Invoke(c, "");
             try
             {
                 if (col != null)
@@ -310,6 +311,7 @@ public static partial class Physics2D
             {
                 Log.Error($"{phase} {c}: {e}");
             }
+            Runtime.CallMark?.Invoke(c, col != null ? "collision" : "trigger");
         }
     }
 }

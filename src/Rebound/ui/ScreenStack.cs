@@ -34,8 +34,9 @@ public static class ScreenStack
     public static bool Dims(Node screen)
     {
         if (Backdrop(screen.GetComponent<Image>())) return true;
-        foreach (var ch in screen.Children)
-            if (ch.ActiveSelf && Backdrop(ch.GetComponent<Image>())) return true;
+        var children = screen.Children; // by index: a foreach over the list interface boxes its enumerator
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveSelf && Backdrop(children[i].GetComponent<Image>())) return true;
         return false;
     }
 
