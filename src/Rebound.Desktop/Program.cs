@@ -14,6 +14,7 @@ public static class Program
         ["--editor"] = false,
         ["--autoplay"] = false, ["--soak"] = false, ["--rounds"] = true, ["--minutes"] = true, ["--soak-resume"] = true,
         [ReplayCommand.Flag] = true,
+        ["--balance"] = false, ["--balance-run"] = true, ["--runs"] = true, ["--jobs"] = true, ["--upgrades"] = true, ["--max-rounds"] = true, ["--stage"] = true, ["--stages"] = true, ["--careful"] = false, ["--out"] = true,
     };
 
     const string Usage =

@@ -138,4 +138,46 @@ public class AutoplayTests
         Assert.Equal(runs, player.runs);
         Assert.Empty(h.violations);
     }
+
+    [Fact]
+    public void At_the_second_game_over_of_a_run_it_takes_the_revive_countdown_and_plays_on()
+    {
+        PlatformSettings.Reload();
+        using var h = new PlayHarness(seed: 8);
+        var player = new AutoPlayer();
+        player.Attach(h.host);
+        Assert.True(h.RunUntil(() => player.shots >= 2 && h.gm.curGameState == gameState.canShoot, 6000));
+        int runs = player.runs;
+        // The first game over is continued by the reborn (it is only offered then), the second by the revive.
+        for (int over = 1; over <= 2; over++)
+        {
+            Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot && !player.Busy, 6000));
+            h.gm.setGameState(gameState.gameOver);
+            UIcontroller.inst!.gameOver(0);
+            Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 60 * 40), $"still in {h.gm.curGameState} after game over {over}");
+            h.Run(2);
+        }
+        Assert.Equal(1, player.reborns);
+        Assert.Equal(1, player.revives);
+        Assert.Equal(runs, player.runs);
+        // The revive was watched to its end and the run has used it.
+        Assert.Equal(0, PrefStore.GetInt("isCanRevive", 1));
+        Assert.True(h.RunUntil(() => player.shots >= 4, 6000), "it does not shoot after the revive");
+        Assert.Empty(h.violations);
+    }
+
+    [Fact]
+    public void A_score_award_popup_left_over_the_field_is_claimed_and_closed_before_the_next_shot()
+    {
+        using var h = new PlayHarness(seed: 8);
+        var player = new AutoPlayer();
+        player.Attach(h.host);
+        Assert.True(h.RunUntil(() => player.shots >= 1 && h.gm.curGameState == gameState.canShoot, 6000));
+        var popup = ScoreAwardUI1.inst!;
+        popup.initUI(5, 1000);
+        int shots = player.shots, diamonds = h.gm.diamondNum;
+        Assert.True(h.RunUntil(() => !popup.node.activeInHierarchy, 60 * 30), $"the popup is still up (last action {player.lastAction})");
+        Assert.True(h.gm.diamondNum >= diamonds + 5);
+        Assert.True(h.RunUntil(() => player.shots > shots, 6000), "no shot after the popup");
+    }
 }

@@ -87,6 +87,30 @@ public class FieldTests
         Assert.Equal(1.25f, b.localPosition.Y, 4);
     }
 
+    [Theory]
+    [InlineData(3.5f, false)] // the last block is a pickup that rises past the line
+    [InlineData(0f, true)]    // the last block is a pickup taken in the round, removed as the round ends
+    public void A_boss_field_emptied_by_the_end_of_the_round_is_cleared_once_and_not_lost(float y, bool taken)
+    {
+        using var h = Ready();
+        h.field.clear();
+        h.field.waringY = 4.5f;
+        h.field.willWaringY = 5.5f;
+        h.field.moveGapY = 1.25f;
+        h.field.bossState = true;
+        var item = Place(h, blockType.newBall, y);
+        if (taken) h.field.addWillRemoveItem(item.GetComponent<Block>()!);
+        var overs = new List<int>();
+        UIcontroller.inst!.GameOverHook = overs.Add;
+        int stage = h.gm.curLevelNum;
+        h.gm.setGameState(gameState.blockMove);
+        h.field.moveBlock();
+        h.Run(120, check: false);
+        Assert.Equal(new[] { 1 }, overs);
+        Assert.Equal(stage + 1, PrefStore.GetInt("curLevel", 1));
+        Assert.Equal(gameState.gameOver, h.gm.curGameState);
+    }
+
     [Fact]
     public void The_boss_comes_at_the_target_score_and_its_fall_stores_the_next_stage()
     {
@@ -107,6 +131,32 @@ public class FieldTests
         Assert.Equal(1, overs);
         Assert.Equal(gameState.gameOver, h.gm.curGameState);
         Assert.Equal(h.gm.curLevelNum + 1, PrefStore.GetInt("curLevel", 1));
+    }
+
+    /// <summary>The kinds without a number (the temporary-ball and laser pickups, the stone) are drawn for
+    /// ordinary cells from the second stage on; a boss of one of them could never be brought down.</summary>
+    [Theory]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(11)]
+    public void The_boss_is_a_numbered_block_even_where_the_weights_favour_a_kind_without_a_number(int heavy)
+    {
+        using var h = Ready();
+        var field = h.field;
+        for (int i = 0; i < field.curBlockPbl.Count; i++) field.curBlockPbl[i] = i == heavy ? 50 : i == 1 ? 1 : 0;
+        field.curScore = field.targetScore;
+        h.AimAndRelease(new Vector2(100, 200));
+        var fleet = h.fleet;
+        Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.ballRuning, 600));
+        foreach (var b in fleet.runBalls.ToArray()) fleet.removeRunBall(b);
+        Assert.True(h.RunUntil(() => field.bossState && h.gm.curGameState == gameState.canShoot, 300));
+        var blk = Assert.Single(field.blockLst).GetComponent<Block>()!;
+        Assert.Equal(blockType.triangle, blk.btype);
+        Assert.False(blk.isItem);
+        Assert.Equal(field.newLevelInfo!.bossNum, (int)blk.curNum);
+        int hp = (int)blk.curNum;
+        blk.updateText(1);
+        Assert.Equal(hp - 1, (int)blk.curNum);
     }
 }
 

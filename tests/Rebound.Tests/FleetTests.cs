@@ -31,6 +31,52 @@ public class FleetTests
         Assert.Same(b, f.Nearest());
     }
 
+    /// <summary>Clears a boss field from its Update in the frame in which the stream's pause after the last
+    /// launch runs out, so that the clear and the stream's next step fall in one frame.</summary>
+    sealed class ClearAsTheStreamPauseEnds : Component
+    {
+        public Block? boss;
+        public bool cleared;
+        double until = -1;
+
+        protected override void Update()
+        {
+            var f = BallsControl.inst!;
+            var gm = GameMgr.getInst()!;
+            if (cleared || boss == null) return;
+            // The last ball left in the routines of the frame before this one: its pause ends half a second later.
+            if (until < 0 && gm.curGameState == gameState.startRun && f.readyBalls.Count == 0 && f.readyBall == null && f.runBalls.Count > 1)
+                until = Time.timeD - Time.deltaTime + f.toReadyDelay;
+            if (until >= 0 && Time.timeD >= until - 1e-5)
+            {
+                cleared = true;
+                boss.updateText(boss.curNum);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_stage_cleared_while_the_stream_still_feeds_stays_cleared()
+    {
+        using var h = Ready();
+        var f = h.fleet;
+        for (int i = 0; i < 2; i++) f.readyBalls.Add(f.newBall(0)!);
+        f.totalBalls = f.readyBalls.Count + 1;
+        h.field.clear();
+        h.field.bossState = true;
+        var boss = h.field.createNewBlock(new Vector2(0, h.field.startPos6.Y), (int)blockType.circle - 1).GetComponent<Block>()!;
+        boss.initText(999, 900, 0, 1, false, true);
+        var clearer = new Node("clearer").AddComponent<ClearAsTheStreamPauseEnds>();
+        clearer.boss = boss;
+        var overs = new List<int>();
+        UIcontroller.inst!.GameOverHook = overs.Add;
+        h.AimAndRelease(new Vector2(100, 200));
+        Assert.True(h.RunUntil(() => clearer.cleared, 600, check: false));
+        h.Run(120, check: false);
+        Assert.Equal(new[] { 1 }, overs);
+        Assert.Equal(gameState.gameOver, h.gm.curGameState);
+    }
+
     [Fact]
     public void Round_ends_exactly_when_the_last_running_ball_is_back()
     {

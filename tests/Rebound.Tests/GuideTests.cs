@@ -104,13 +104,14 @@ public sealed class GuideTests : IDisposable
         using var h = Boot();
         var gifts = new List<int>();
         guide.adsAwardBall = (n, _) => gifts.Add(n);
+        // No video is ready, so the five-ball offer does not show.
+        PlatformHelper.instance!.liveRewardReady = () => false;
         Assert.True(guide.adsBtn!.ActiveSelf);
         Assert.Equal("3", guide.adsBtn.name);
 
         guide.PlayAds();
         Assert.Equal(new[] { 3 }, gifts);
         Assert.Equal(1, PrefStore.GetInt("threeBallUse", 0));
-        // No video is ready in this build, so the five-ball offer does not show.
         Assert.False(guide.adsBtn.ActiveSelf);
 
         UIcontroller.inst!.switchUI(uiType.guideUI, false);

@@ -185,7 +185,7 @@ public sealed class LevelModeTests : IDisposable
     {
         Assets.Root = AssetsWith((1, Hopeless()));
         using var h = ToLevelList();
-        if (videoReady) PlatformHelper.instance!.liveRewardReady = () => true;
+        PlatformHelper.instance!.liveRewardReady = () => videoReady;
         TapButton(h, "level1");
         Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 30, check: false));
         int diamonds = h.gm.diamondNum;

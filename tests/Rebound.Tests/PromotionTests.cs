@@ -203,6 +203,8 @@ public sealed class PromotionTests : IDisposable
     public void The_top_strip_needs_a_ready_video_and_is_never_offered_in_this_build()
     {
         using var h = new PlayHarness();
+        // With no video ready.
+        PlatformHelper.inst()!.liveRewardReady = () => false;
         Assert.False(PlayUntilOffered(h, 5));
     }
 

@@ -131,6 +131,8 @@ public sealed class QuitSignalTests : IDisposable
         var db = Path.Combine(disk.Dir, "prefs.db");
         using var game = new Game(disk.Dir);
         WaitForPlay(game, db);
+        // What the store held when the disk filled up (the autoplayer may have begun another run by then).
+        var plays = Stored(db, "totalPlayNum");
         disk.Fill();
 
         ChildProcess.Signal(game.process, 15);
@@ -142,6 +144,6 @@ public sealed class QuitSignalTests : IDisposable
         Assert.Matches(@"not saved: \d+ changed keys \(.*\bisSave\b", line);
         disk.Free();
         Assert.NotEqual(1, Stored(db, "isSave"));
-        Assert.Equal(1, Stored(db, "totalPlayNum"));
+        Assert.Equal(plays, Stored(db, "totalPlayNum"));
     }
 }

@@ -16,7 +16,8 @@ public class SoakTests
         Assert.True(r.frames > 0);
         var line = r.Summary();
         Assert.DoesNotContain('\n', line);
-        foreach (var part in new[] { "soak ok", $"rounds {r.rounds}", "runs ", $"frames {r.frames}", "errors 0", "peak memory", "GC " })
+        Assert.Equal(1, r.highestStage);
+        foreach (var part in new[] { "soak ok", $"rounds {r.rounds}", "runs ", "highest stage 1", "stages cleared ", "bosses fought ", "revives ", "reborns ", $"frames {r.frames}", "errors 0", "peak memory", "GC " })
             Assert.Contains(part, line);
     }
 

@@ -11,7 +11,7 @@ namespace Rebound;
 /// clicks skip and speed-up, takes the revive and reborn offers on the game-over screen and starts the next
 /// run. All its choices come from its own stream seeded from <see cref="Rand"/>, so a seed replays the same game.
 /// </summary>
-public sealed class AutoPlayer
+public sealed partial class AutoPlayer
 {
     public sealed record Settings
     {
@@ -27,6 +27,11 @@ public sealed class AutoPlayer
         public int thinkFrames { get; init; } = 3;
         /// <summary>Chance (0–100) of aiming at the most dangerous block rather than at any block.</summary>
         public int dangerAim { get; init; } = 65;
+        /// <summary>Play as a careful player does: aim at the blocks nearest the line when one is close to it,
+        /// else at a ball pickup while the fleet is small or at the heaviest cluster of numbers, with a steady hand
+        /// (<see cref="CarefulAngle"/>); use an item when the field calls for it rather than on a rhythm
+        /// (<see cref="CarefulItem"/>).</summary>
+        public bool carefulAim { get; init; }
         /// <summary>Frames without progress outside play before the player taps its way on.</summary>
         public int idleTapFrames { get; init; } = 120;
     }
@@ -42,6 +47,9 @@ public sealed class AutoPlayer
     /// continue, which resumes a saved run or starts a new one), tips and the stand-in's video.</summary>
     public static readonly string[] ProceedButtons = { "btn_contine", "contineBtn", "okBtn", "btn_ok", "closeBtn", "btn_close" };
     public static readonly string[] SkipButtons = { "skipBtn" };
+    /// <summary>The score award's popup, which may still be up over the field when a shot is due: the plain claim,
+    /// the claim by video, then its close button.</summary>
+    public static readonly string[] ScoreAwardButtons = { "nomalBtn", "adsBtn", "closeBtn" };
     public static readonly string[] ConsentButtons = { "confirmPerson" };
     public static readonly string[] SpeedButtons = { "addSpeedBtn", "btn_addSpeed" };
 
@@ -158,6 +166,7 @@ public sealed class AutoPlayer
         {
             case gameState.canShoot:
                 if (stateFrames < settings.thinkFrames) return;
+                if (ScoreAwardUI1.inst?.node.activeInHierarchy == true && Click(ScoreAwardButtons, "award")) return;
                 if (TryItem()) return;
                 Shoot(gm);
                 return;
@@ -201,21 +210,40 @@ public sealed class AutoPlayer
             Drag(FieldPoint(0.35f), FieldPoint(0.3f), "drag");
             return;
         }
-        if (settings.takeRevive && !offeredRevive && Click(ReviveButtons, "revive")) { offeredRevive = true; offerTaken = "revive"; return; }
+        // The reborn (a cleared field) is only offered at a run's first game over; the revive stays on offer for
+        // a later one, so a player after both takes the reborn first.
         if (settings.takeReborn && !offeredReborn && Click(RebornButtons, "reborn")) { offeredReborn = true; offerTaken = "reborn"; return; }
+        if (settings.takeRevive && !offeredRevive && Click(ReviveButtons, "revive")) { offeredRevive = true; offerTaken = "revive"; return; }
         if (Click(GameOverButtons, "replay")) { offerTaken = ""; return; }
         if (++idleFrames < settings.idleTapFrames) return;
         idleFrames = 0;
         if (Click(ProceedButtons, "proceed")) return;
-        // "Tap anywhere to continue".
-        Tap(new Vector2(Screen.width * 0.5f, Screen.height * 0.12f), "tap");
+        // "Tap anywhere to continue": on the screen's own backdrop, clear of its window, its panels and the ads.
+        Tap(FreeBackdropPoint(), "tap");
+    }
+
+    static readonly float[] BackdropHeights = { 0.3f, 0.25f, 0.35f, 0.2f, 0.4f, 0.15f, 0.45f, 0.12f };
+    static readonly float[] BackdropColumns = { 0.5f, 0.25f, 0.75f, 0.1f, 0.9f };
+
+    /// <summary>A screen point over at most the backdrop of the game's interface and over no other canvas.</summary>
+    static Vector2 FreeBackdropPoint()
+    {
+        var ui = UIcontroller.inst;
+        if (ui != null)
+            foreach (float fy in BackdropHeights)
+                foreach (float fx in BackdropColumns)
+                {
+                    var p = new Vector2(Screen.width * fx, Screen.height * fy);
+                    if (ui.IsPointerOverUICount(p) <= 1 && !ui.IsPointerOverOtherCanvas(p)) return p;
+                }
+        return new Vector2(Screen.width * 0.5f, Screen.height * 0.12f);
     }
 
     // ---------- aiming ----------
 
     void Shoot(GameMgr gm)
     {
-        float angle = ChooseAngle();
+        float angle = settings.carefulAim ? CarefulAngle() : ChooseAngle();
         float launcherX = LauncherScreenX();
         float x = launcherX + PointerOffsetFor(angle, launcherX);
         var p = new Vector2(Math.Clamp(x, 1, Math.Max(1, Screen.width - 1)), FreeFieldY(x));
@@ -296,6 +324,7 @@ public sealed class AutoPlayer
 
     bool TryItem()
     {
+        if (settings.carefulAim) return CarefulItem();
         if (settings.itemEvery <= 0 || shots == 0 || shots - shotsAtLastItem < settings.itemEvery) return false;
         shotsAtLastItem = shots;
         for (int k = 0; k < ItemButtons.Length; k++)
@@ -369,6 +398,15 @@ public sealed class AutoPlayer
                 if (h == n) return screen;
         }
         return null;
+    }
+
+    /// <summary>Where the pointer is and which widget lies on top there (for a stalled run's report).</summary>
+    public string DescribePointer()
+    {
+        var top = TopmostAt(pointer);
+        var path = "";
+        for (var n = top; n != null; n = n.parent) path = n.name + (path.Length > 0 ? "/" + path : "");
+        return $"pointer ({pointer.X:0}, {pointer.Y:0}) over {(path.Length > 0 ? path : "nothing")}";
     }
 
     /// <summary>The widget drawn on top at a screen point, over every canvas.</summary>

@@ -23,12 +23,12 @@ public static class AutoplayCommand
         "  --autoplay            let the computer play, endless runs back to back\n" +
         "  --soak                play headless with every check on; ends with a one-line summary\n" +
         "  --rounds N            with --soak: stop after N rounds (default 1000)\n" +
-        "  --minutes M           with --soak: stop after M minutes\n";
+        "  --minutes M           with --soak: stop after M minutes\n" + BalanceCommand.Usage;
 
     /// <summary>The soak run and the resume check never run in a window, nor in the player's own data folder.</summary>
     public static GameHostOptions Adjust(GameHostOptions o)
     {
-        if (!o.HasFlag("--soak") && !o.HasFlag("--soak-resume")) return o;
+        if (!o.HasFlag("--soak") && !o.HasFlag("--soak-resume") && !o.HasFlag("--balance") && !o.HasFlag("--balance-run")) return o;
         o = o with { Headless = true };
         if (o.DataDir == null)
             o = o with { DataDir = Path.Combine(Path.GetTempPath(), "rebound-soak-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)) };
@@ -44,15 +44,17 @@ public static class AutoplayCommand
             return "--minutes: expects a number of minutes above 0";
         if ((o.HasFlag("--rounds") || o.HasFlag("--minutes")) && !o.HasFlag("--soak"))
             return "--rounds and --minutes go with --soak";
-        return null;
+        return BalanceCommand.Validate(o);
     }
 
     /// <summary>Runs the host under the tool the flags ask for; null when they ask for none (plain play).</summary>
     public static int? TryRun(GameHost host, GameHostOptions o)
     {
         // The tools print their own findings; the game's log lines go to the log file only.
-        if (o.HasFlag("--soak") || o.HasFlag("--soak-resume")) Log.ToConsole = false;
+        if (o.HasFlag("--soak") || o.HasFlag("--soak-resume") || o.HasFlag("--balance") || o.HasFlag("--balance-run")) Log.ToConsole = false;
         if (o.FlagValue("--soak-resume") is string snapshot) return Soak.ResumeChild(host, Path.GetFullPath(snapshot));
+        if (o.FlagValue("--balance-run") is string runOut) return BalanceCommand.RunOne(host, o, Path.GetFullPath(runOut));
+        if (o.HasFlag("--balance")) return BalanceCommand.RunReport(o);
         if (o.HasFlag("--soak")) return RunSoak(host, o);
         if (!o.HasFlag("--autoplay")) return null;
         var player = new AutoPlayer();

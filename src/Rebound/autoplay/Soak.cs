@@ -31,6 +31,8 @@ public sealed record SoakOptions
 public sealed class SoakResult
 {
     public int rounds, runs, gameOvers, revives, reborns, items, skips, speedUps, frames, errors;
+    /// <summary>Highest endless stage played, stages cleared, boss fights begun and won.</summary>
+    public int highestStage, stagesCleared, bossFights, bossWins;
     public int violationCount;
     public readonly List<string> violations = new();
     public int resumes, resumeFailures;
@@ -48,7 +50,8 @@ public sealed class SoakResult
 
     /// <summary>The one-line summary printed at the end of a soak run.</summary>
     public string Summary() => string.Create(CultureInfo.InvariantCulture,
-        $"soak {(Clean ? "ok" : "FAILED")}: rounds {rounds}, runs {runs}, game overs {gameOvers}, revives {revives}, reborns {reborns}, items {items}, skips {skips}, speed-ups {speedUps}, " +
+        $"soak {(Clean ? "ok" : "FAILED")}: rounds {rounds}, runs {runs}, highest stage {highestStage}, stages cleared {stagesCleared}, bosses fought {bossFights}, won {bossWins}, " +
+        $"game overs {gameOvers}, revives {revives}, reborns {reborns}, items {items}, skips {skips}, speed-ups {speedUps}, " +
         $"frames {frames}, errors {errors}, violations {violationCount}, resumes {resumes} ({resumeFailures} differed{(resumeSkipped != null ? "; " + resumeSkipped : "")}), " +
         $"peak memory {peakWorkingSet / (1024.0 * 1024.0):0.0} MB (second tenth {earlyWorkingSet / (1024.0 * 1024.0):0.0} MB, last tenth {lateWorkingSet / (1024.0 * 1024.0):0.0} MB), GC {gen0}/{gen1}/{gen2}, peak nodes {peakNodes}, {seconds:0.0} s");
 }
@@ -72,6 +75,7 @@ public static class Soak
         var prevState = gameState.none;
         int nextResume = o.freshProcess != null ? Rand.Range(o.resumeEveryMin, o.resumeEveryMax + 1) : int.MaxValue;
         int settled = 0;
+        var stages = new StageTracker(player);
         try
         {
             while (true)
@@ -80,6 +84,7 @@ public static class Soak
                 if (o.minutes > 0 && sw.Elapsed.TotalMinutes >= o.minutes) break;
                 if (!host.Step()) break;
                 r.frames++;
+                stages.Observe();
 
                 lines.Clear();
                 BallsControl.inst?.CheckPlaces(lines);
@@ -124,6 +129,10 @@ public static class Soak
         r.items = player.itemsUsed;
         r.skips = player.skips;
         r.speedUps = player.speedUps;
+        r.highestStage = stages.highestStage;
+        r.stagesCleared = stages.stagesCleared;
+        r.bossFights = stages.bossFights;
+        r.bossWins = stages.bossWins;
         r.gen0 = GC.CollectionCount(0) - g0;
         r.gen1 = GC.CollectionCount(1) - g1;
         r.gen2 = GC.CollectionCount(2) - g2;

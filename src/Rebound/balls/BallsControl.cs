@@ -200,6 +200,9 @@ public sealed partial class BallsControl : Component
         var delay = WaitForSeconds.Shared(toReadyDelay);
         while (true)
         {
+            // The run ended while the stream was feeding (the boss fell to the balls already out): the game-over
+            // screen owns the state now, and the balls still in the pool stay there.
+            if (gm.curGameState == gameState.gameOver) yield break;
             if (readyBalls.Count == 0)
             {
                 readyBall = null;

@@ -117,8 +117,8 @@ public sealed partial class BlockControl
     const int NumberedKindTries = 1000;
 
     /// <summary>
-    /// A numbered kind, for a cell that may be neither empty nor a pickup (the start layout's full rows, the
-    /// boss): drawn as any cell is, again while the draw gives an empty cell or a big-ball or new-ball pickup. The
+    /// A kind for a cell that may be neither empty nor a ball pickup (the start layout's full rows): drawn as any
+    /// cell is, again while the draw gives an empty cell or a big-ball or new-ball pickup. The
     /// draws are bounded: should they all miss (weights that barely allow a numbered kind), the heaviest numbered
     /// kind is taken.
     /// </summary>
@@ -132,6 +132,28 @@ public sealed partial class BlockControl
         int best = 0;
         for (int k = 0; k <= 11 && k < curBlockPbl.Count; k++)
             if (k != 5 && k != 6 && curBlockPbl[k] > curBlockPbl[best]) best = k;
+        return best;
+    }
+
+    /// <summary>Kinds that carry no number: the temporary-ball and laser pickups and the stone. Balls pass
+    /// through the pickups and never wear a stone down.</summary>
+    static bool IsUnnumbered(int type) => type is 7 or 8 or 11;
+
+    /// <summary>
+    /// The boss's kind: drawn as a numbered kind is, again while the draw gives a kind without a number, since
+    /// a boss of such a kind could never fall and would end the run for certain. Should every draw miss, the
+    /// heaviest numbered kind is taken.
+    /// </summary>
+    public int calculateBossBlockType()
+    {
+        for (int i = 0; i < NumberedKindTries; i++)
+        {
+            int type = calculateBlockType();
+            if (type != -1 && type != 5 && type != 6 && !IsUnnumbered(type)) return type;
+        }
+        int best = 0;
+        for (int k = 0; k <= 11 && k < curBlockPbl.Count; k++)
+            if (k != 5 && k != 6 && !IsUnnumbered(k) && curBlockPbl[k] > curBlockPbl[best]) best = k;
         return best;
     }
 

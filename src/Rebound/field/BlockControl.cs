@@ -108,6 +108,7 @@ public sealed partial class BlockControl : Component
 
     public void myStart()
     {
+        stageCleared = false;
         curScore = 0;
         newBallBlockNum = 0;
         bossState = false;
@@ -157,6 +158,8 @@ public sealed partial class BlockControl : Component
         waringLst.Clear();
         UIcontroller.inst?.canClickPauseBtn(false);
         roudPreFinish();
+        // The pickups just removed were the last blocks of a boss field: the stage is cleared, the round ends there.
+        if (stageCleared) return;
         if (iceRound > 0)
         {
             addIceRound(-1);
@@ -220,6 +223,9 @@ public sealed partial class BlockControl : Component
 
     void moveOver()
     {
+        // A pickup rising past the line was the last block of a boss field: the stage was cleared during the
+        // move, and that ends the round (it is not a lost run).
+        if (stageCleared) return;
         gm.setCollision(willWaringLst.Count > 0 || waringLst.Count > 0);
         if (gm.curGameState == gameState.gameOver)
         {
@@ -278,7 +284,7 @@ public sealed partial class BlockControl : Component
             b.GetComponent<Block>()?.flyToBossPosAni(bossPos.X, bossPos.Y, 0.7f);
         after(0.9f, () =>
         {
-            int type = calculateNumberedBlockType();
+            int type = calculateBossBlockType();
             bossState = true;
             var boss = createNewBlockByNum(bossPos.X, bossPos.Y, type, newLevelInfo?.bossNum ?? 100);
             boss.GetComponent<Block>()?.markBoss();
@@ -345,8 +351,12 @@ public sealed partial class BlockControl : Component
 
     // ---------- clearing between runs ----------
 
+    /// <summary>The boss field was emptied: the stage is cleared and nothing more of the round may end the run.</summary>
+    bool stageCleared;
+
     public void clear()
     {
+        stageCleared = false;
         // Whatever the field still had planned (a boss summon, a game over, the next round, a level's end)
         // belonged to the run being cleared.
         Tween.Kill(timedSteps);
@@ -383,6 +393,7 @@ public sealed partial class BlockControl : Component
         blockPool?.Despawn(b);
         if (blockLst.Count == 0 && bossState)
         {
+            stageCleared = true;
             gm.setGameState(gameState.gameOver);
             // The stage is won and the run is over: like a lost run, it cannot be resumed.
             PrefStore.SetInt("isSave", 0);

@@ -3,9 +3,11 @@ using Rebound.Engine;
 namespace Rebound;
 
 /// <summary>
-/// The generic ad channel used by every ad offer outside the game-over screen. In this build it is inert: every
-/// readiness query answers false and every request does nothing, so each offer takes its "no ad ready" branch.
-/// A live channel must call each callback exactly once, with state 1 only when the ad ran to its end.
+/// The generic ad channel used by every ad offer outside the game-over screen. Its interstitials and native slots are
+/// inert in this build (every readiness query answers false and every request does nothing, so each offer takes its
+/// "no ad ready" branch); its rewarded videos are the phone side's, when the ad settings turn that on
+/// (<see cref="OfferRewards"/>). A live channel must call each callback exactly once, with state 1 only when the
+/// ad ran to its end.
 /// </summary>
 public sealed class PlatformHelper : Component
 {
@@ -48,14 +50,14 @@ public sealed class PlatformHelper : Component
 
     public string getPackageName() => "com.zorv.ProductName";
 
-    /// <summary>Where a live channel plugs in (none in this build): answers readiness and serves rewarded
+    /// <summary>Where a live channel plugs in (the phone side's rewarded video, or none): answers readiness and serves rewarded
     /// requests. It must call each callback exactly once, with state 1 only when the ad ran to its end.</summary>
     internal Func<bool>? liveRewardReady;
     internal Action<Action<int>>? liveRewardShow;
     internal Func<bool>? liveInterstitialReady;
     internal Action<Action<int>>? liveInterstitialShow;
 
-    /// <summary>Whether a rewarded video is ready on either network; never in this build.</summary>
+    /// <summary>Whether a rewarded video is ready on either network.</summary>
     public bool isReadPyxisOrAdmobAwardAds() => liveRewardReady?.Invoke() ?? false;
 
     public void pyxisShowAd(Action<int> action) { }

@@ -22,6 +22,9 @@ public sealed class AdSettings
     /// <summary>The cross-promotion shown with the pause screen: "0" or empty for none, else the address of its
     /// picture (http or https), optionally followed by "|" and the address its get button opens.</summary>
     public string promotion = "";
+    /// <summary>Whether the stand-in's rewarded video also serves the in-play offers of the generic channel (the
+    /// game-over revive countdown, the start overlay's five-ball gift); off unless the settings turn it on.</summary>
+    public bool rewardedOffers;
 }
 
 /// <summary>Settings of the platform layer that the host decides: whether the desktop stand-in serves ads.</summary>
@@ -77,6 +80,7 @@ public static class PlatformSettings
                 if (d.TryGetProperty("answerFrames", out var f) && f.ValueKind == JsonValueKind.Number && f.TryGetInt32(out var frames) && frames >= 1 && frames < 600) s.answerFrames = frames;
                 if (d.TryGetProperty("isEU", out var eu) && eu.ValueKind is JsonValueKind.True or JsonValueKind.False) s.isEU = eu.GetBoolean();
                 s.promotion = Str(d, "promotion");
+                if (d.TryGetProperty("rewardedOffers", out var ro) && ro.ValueKind is JsonValueKind.True or JsonValueKind.False) s.rewardedOffers = ro.GetBoolean();
             }
         }
         catch (JsonException e)

@@ -25,7 +25,9 @@ public static class StartSceneAds
 
         var helper = new Node("PlatformHelper");
         helper.DontDestroyOnLoad();
-        helper.AddComponent<PlatformHelper>();
+        var channel = helper.AddComponent<PlatformHelper>();
+        // Its rewarded videos are the phone side's, when the ad settings say so.
+        OfferRewards.Plug(channel);
 
         var sdk = new Node("VivoSDK");
         sdk.DontDestroyOnLoad();
