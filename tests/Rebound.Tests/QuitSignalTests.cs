@@ -78,17 +78,22 @@ public sealed class QuitSignalTests : IDisposable
         catch (SqliteException) { return null; } // not created yet, or busy for a moment
     }
 
-    /// <summary>Waits until the first run is under way (the game counted its start) and has played a few seconds.</summary>
-    static void WaitForPlay(Game game, string db)
+    /// <summary>Waits until the first run has played a moment. The autoplayer plays faster than real time: seconds
+    /// in, it may be on a game-over or stage-cleared screen, where no run is left to save; its first run lasts
+    /// about three seconds here, so half a second in it is mid-play.</summary>
+    static string WaitInFirstRun(Game game)
     {
         var sw = Stopwatch.StartNew();
-        while (Stored(db, "totalPlayNum") is not >= 1)
+        while (!game.Out.Contains("run 1: seed"))
         {
             Assert.False(game.process.HasExited, "the game ended before playing\n" + game.Out + game.Err);
             Assert.True(sw.Elapsed < TimeSpan.FromSeconds(60), "the game did not start a run within 60 s\n" + game.Out + game.Err);
-            Thread.Sleep(100);
+            Thread.Sleep(20);
         }
-        Thread.Sleep(3000);
+        Thread.Sleep(500);
+        var seen = game.Out;
+        Assert.False(seen.Contains("gameOver:"), "the first run ended within half a second: nothing left to check\n" + seen);
+        return seen;
     }
 
     [Theory]
@@ -99,7 +104,7 @@ public sealed class QuitSignalTests : IDisposable
     {
         var db = Path.Combine(dir, "prefs.db");
         using var game = new Game(dir);
-        WaitForPlay(game, db);
+        WaitInFirstRun(game);
 
         ChildProcess.Signal(game.process, signal);
         int code = game.WaitForExit();
@@ -130,7 +135,7 @@ public sealed class QuitSignalTests : IDisposable
         Skip.If(disk == null, TinyDisk.Why);
         var db = Path.Combine(disk.Dir, "prefs.db");
         using var game = new Game(disk.Dir);
-        WaitForPlay(game, db);
+        WaitInFirstRun(game);
         // What the store held when the disk filled up (the autoplayer may have begun another run by then).
         var plays = Stored(db, "totalPlayNum");
         disk.Fill();
