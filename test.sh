@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Sets up a Debian machine for the tests (only what is missing), builds everything and runs every test,
-# with the window tests on a virtual display. Arguments go to dotnet test (e.g. --filter Host).
+# with the window tests on a virtual display (tall enough for a 1080 x 1920 window). Arguments go to dotnet test (e.g. --filter Host).
 set -euo pipefail
 cd "$(dirname "$0")"
 source .ci/deps.sh
@@ -14,7 +14,7 @@ dotnet build Rebound.sln -nologo -v quiet
 log="$(mktemp)"
 trap 'rm -f "$log"' EXIT
 set +e
-xvfb-run -a -s "-screen 0 1280x1024x24" \
+xvfb-run -a -s "-screen 0 1280x2048x24" \
   dotnet test Rebound.sln --no-build -nologo --blame-hang-timeout 15m --blame-hang-dump-type none "$@" 2>&1 | tee "$log"
 code=${PIPESTATUS[0]}
 set -e
