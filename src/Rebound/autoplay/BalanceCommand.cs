@@ -215,7 +215,7 @@ public static class BalanceCommand
                 };
                 if (maxStages > 0) args.AddRange(new[] { "--stages", maxStages.ToString(CultureInfo.InvariantCulture) });
                 if (careful) args.Add("--careful");
-                int code = RunChild(args, TimeSpan.FromMinutes(60));
+                int code = Soak.RunSelf(args, TimeSpan.FromMinutes(60), errorLines: false);
                 BalanceRunResult? r = null;
                 if (code == 0 && File.Exists(outFile))
                 {
@@ -235,30 +235,6 @@ public static class BalanceCommand
         Console.Write(text);
         if (o.FlagValue("--out") is string path) File.WriteAllText(path, text);
         return 0;
-    }
-
-    static int RunChild(IEnumerable<string> args, TimeSpan timeout)
-    {
-        var exe = Environment.ProcessPath ?? "dotnet";
-        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-        {
-            var dll = System.Reflection.Assembly.GetEntryAssembly()?.Location;
-            if (!string.IsNullOrEmpty(dll)) psi.ArgumentList.Add(dll);
-        }
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi);
-        if (p == null) return -1;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(timeout))
-        {
-            try { p.Kill(true); } catch (InvalidOperationException) { }
-            return -2;
-        }
-        return p.ExitCode;
     }
 
     // ------------------------------------------------------------------ figures

@@ -322,8 +322,10 @@ public static class Soak
         return cond();
     }
 
-    /// <summary>Starts this same program again with <paramref name="args"/> and waits for it; returns its exit code.</summary>
-    public static int RunSelf(IEnumerable<string> args, TimeSpan timeout)
+    /// <summary>Starts this same program again with <paramref name="args"/> and waits for it; returns its exit code
+    /// (-2 when it ran past <paramref name="timeout"/>). Its error lines go to the log unless <paramref name="errorLines"/>
+    /// is false.</summary>
+    public static int RunSelf(IEnumerable<string> args, TimeSpan timeout, bool errorLines = true)
     {
         var exe = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
@@ -337,7 +339,7 @@ public static class Soak
         using var p = Process.Start(psi);
         if (p == null) return -1;
         p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) => { if (!string.IsNullOrEmpty(e.Data)) Log.Info("resume process: " + e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (errorLines && !string.IsNullOrEmpty(e.Data)) Log.Info("resume process: " + e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         if (!p.WaitForExit(timeout))
