@@ -93,10 +93,7 @@ public static class StartSceneAds
 
     static (Node panel, Button yes, Button no, Button policy) BuildConsent(Node root)
     {
-        var dim = UI.CreateImage("person", root, new Vector2(1400, 2600), Vector2.Zero, new Color(0.02f, 0.03f, 0.08f, 0.72f));
-        var card = AdsKit.Panel("card", dim.node, new Vector2(900, 820), Vector2.Zero, AdsKit.Navy, 48);
-        card.outlineWidth = 3;
-        card.outlineColor = AdsKit.NavyLine;
+        var (dim, card) = DimmedCard("person", root, new Color(0.02f, 0.03f, 0.08f, 0.72f), new Vector2(900, 820), 48);
         var shield = UI.CreateNode("shield", card.node, new Vector2(130, 150), new Vector2(0, 280)).AddComponent<ShieldIcon>();
         shield.color = AdsKit.Green;
         shield.raycastTarget = false;
@@ -122,10 +119,7 @@ public static class StartSceneAds
     /// <summary>Our privacy policy, over the consent panel, with a way back to it.</summary>
     static Node BuildPolicy(Node root)
     {
-        var dim = UI.CreateImage("policyPanel", root, new Vector2(1400, 2600), Vector2.Zero, new Color(0.02f, 0.03f, 0.08f, 0.6f));
-        var card = AdsKit.Panel("card", dim.node, new Vector2(900, 1100), Vector2.Zero, AdsKit.Navy, 48);
-        card.outlineWidth = 3;
-        card.outlineColor = AdsKit.NavyLine;
+        var (dim, card) = DimmedCard("policyPanel", root, new Color(0.02f, 0.03f, 0.08f, 0.6f), new Vector2(900, 1100), 48);
         var shield = UI.CreateNode("shield", card.node, new Vector2(100, 116), new Vector2(0, 440)).AddComponent<ShieldIcon>();
         shield.color = AdsKit.Green;
         shield.raycastTarget = false;
@@ -134,11 +128,7 @@ public static class StartSceneAds
         body.wordWrap = true;
         body.bestFitMinSize = 24;
         var back = AdsKit.PillButton("back", card.node, new Vector2(360, 120), new Vector2(0, -420), AdsKit.Blue, "");
-        back.onClick.AddListener(() =>
-        {
-            GameMgr.inst?.musicControl?.playSound(soundType.buttonClick);
-            dim.node.SetActive(false);
-        });
+        back.onClick.AddListener(() => ClosePanel(dim.node));
         dim.node.AddComponent<LanguageRefresh>().Bind(dim.node, ("card/title", TextId.PrivacyPolicy), ("card/text", TextId.PolicyText), ("card/back/Text", TextId.Back));
         dim.node.SetActive(false);
         return dim.node;
@@ -147,22 +137,15 @@ public static class StartSceneAds
     /// <summary>The word after a refusal: why the game closes, with a way back to the question.</summary>
     static Node BuildDeclined(Node root, ADManager mgr)
     {
-        var dim = UI.CreateImage("declinedPanel", root, new Vector2(1400, 2600), Vector2.Zero, new Color(0.02f, 0.03f, 0.08f, 0.6f));
         // The consent card's size and place: the notice covers the question it answers.
-        var card = AdsKit.Panel("card", dim.node, new Vector2(900, 820), Vector2.Zero, AdsKit.Navy, 48);
-        card.outlineWidth = 3;
-        card.outlineColor = AdsKit.NavyLine;
+        var (dim, card) = DimmedCard("declinedPanel", root, new Color(0.02f, 0.03f, 0.08f, 0.6f), new Vector2(900, 820), 48);
         var shield = UI.CreateNode("shield", card.node, new Vector2(130, 150), new Vector2(0, 280)).AddComponent<ShieldIcon>();
         shield.color = AdsKit.NavyLine;
         shield.raycastTarget = false;
         var body = AdsKit.Text("text", card.node, new Vector2(780, 300), new Vector2(0, 20), "", 44, AdsKit.Ink);
         body.wordWrap = true;
         var back = AdsKit.PillButton("back", card.node, new Vector2(360, 120), new Vector2(-200, -290), AdsKit.NavyLine, "");
-        back.onClick.AddListener(() =>
-        {
-            GameMgr.inst?.musicControl?.playSound(soundType.buttonClick);
-            dim.node.SetActive(false);
-        });
+        back.onClick.AddListener(() => ClosePanel(dim.node));
         var quit = AdsKit.PillButton("quit", card.node, new Vector2(360, 120), new Vector2(200, -290), AdsKit.Red, "");
         quit.onClick.AddListener(mgr.QuitDeclined);
         dim.node.AddComponent<LanguageRefresh>().Bind(dim.node, ("card/text", TextId.DeclinedText), ("card/back/Text", TextId.Back), ("card/quit/Text", TextId.CloseGame));
@@ -172,23 +155,32 @@ public static class StartSceneAds
 
     static Node BuildTips(Node root)
     {
-        var dim = UI.CreateImage("tips", root, new Vector2(1400, 2600), Vector2.Zero, new Color(0, 0, 0, 0.5f));
-        var card = AdsKit.Panel("card", dim.node, new Vector2(820, 420), Vector2.Zero, AdsKit.Navy, 44);
-        card.outlineWidth = 3;
-        card.outlineColor = AdsKit.NavyLine;
+        var (dim, card) = DimmedCard("tips", root, new Color(0, 0, 0, 0.5f), new Vector2(820, 420), 44);
         var icon = UI.CreateNode("icon", card.node, new Vector2(110, 80), new Vector2(0, 120)).AddComponent<VideoIcon>();
         icon.color = AdsKit.Muted;
         icon.raycastTarget = false;
         AdsKit.Text("text", card.node, new Vector2(740, 120), new Vector2(0, 0), AdsKit.Txt(TextId.TipNoVideo), 46, AdsKit.Ink).wordWrap = true;
         var ok = AdsKit.PillButton("closeBtn", card.node, new Vector2(320, 110), new Vector2(0, -130), AdsKit.Blue, AdsKit.Txt(TextId.HelpClose));
-        ok.onClick.AddListener(() =>
-        {
-            GameMgr.inst?.musicControl?.playSound(soundType.buttonClick);
-            dim.node.SetActive(false);
-        });
+        ok.onClick.AddListener(() => ClosePanel(dim.node));
         dim.node.AddComponent<LanguageRefresh>().Bind(dim.node, ("card/text", TextId.TipNoVideo), ("card/closeBtn/Text", TextId.HelpClose));
         dim.node.SetActive(false);
         return dim.node;
+    }
+
+    /// <summary>A full-screen dim (hidden by its owner once built) holding a navy card with an outline.</summary>
+    static (Image dim, Image card) DimmedCard(string name, Node root, Color dimColor, Vector2 cardSize, float radius)
+    {
+        var dim = UI.CreateImage(name, root, new Vector2(1400, 2600), Vector2.Zero, dimColor);
+        var card = AdsKit.Panel("card", dim.node, cardSize, Vector2.Zero, AdsKit.Navy, radius);
+        card.outlineWidth = 3;
+        card.outlineColor = AdsKit.NavyLine;
+        return (dim, card);
+    }
+
+    static void ClosePanel(Node panel)
+    {
+        GameMgr.inst?.musicControl?.playSound(soundType.buttonClick);
+        panel.SetActive(false);
     }
 }
 
