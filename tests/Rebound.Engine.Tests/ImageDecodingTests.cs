@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
+using Rebound.Testing;
+
 namespace Rebound.Engine.Tests;
 
 /// <summary>Pictures from outside: the header checks before decoding, and the window backend's decoder.</summary>
@@ -10,51 +11,7 @@ public sealed class ImageDecodingTests : IDisposable
     public void Dispose() => ImageDecoding.Decoder = before;
 
     /// <summary>A real PNG file of w × h RGBA pixels, pixel (x, y) = (x * 40, y * 40, 200, 255).</summary>
-    public static byte[] Png(int w, int h)
-    {
-        var raw = new MemoryStream();
-        for (int y = 0; y < h; y++)
-        {
-            raw.WriteByte(0); // no filter
-            for (int x = 0; x < w; x++) raw.Write(new byte[] { (byte)(x * 40), (byte)(y * 40), 200, 255 });
-        }
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true)) raw.WriteTo(zs);
-        var file = new MemoryStream();
-        file.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
-        ihdr[8] = 8; // bit depth
-        ihdr[9] = 6; // RGBA
-        Chunk(file, "IHDR", ihdr);
-        Chunk(file, "IDAT", z.ToArray());
-        Chunk(file, "IEND", Array.Empty<byte>());
-        return file.ToArray();
-    }
-
-    static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(typed);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typed));
-        s.Write(crc);
-    }
-
-    static uint Crc32(byte[] bytes)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (var b in bytes)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return ~c;
-    }
+    public static byte[] Png(int w, int h) => TestPng.Make(w, h, (x, y) => ((byte)(x * 40), (byte)(y * 40), 200, 255));
 
     /// <summary>A 6 × 4 baseline JPEG (red at the top fading to blue at the bottom).</summary>
     static readonly byte[] Jpeg = Convert.FromBase64String(

@@ -1,9 +1,9 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using Rebound.Engine;
+
+using Rebound.Testing;
 
 namespace Rebound.Tests;
 
@@ -37,46 +37,7 @@ public sealed class PromotionTests : IDisposable
     static Neitui neitui => panel.GetComponent<Neitui>()!;
 
     /// <summary>A small real PNG (w × h, opaque).</summary>
-    static byte[] Png(int w, int h)
-    {
-        var raw = new MemoryStream();
-        for (int y = 0; y < h; y++)
-        {
-            raw.WriteByte(0);
-            for (int x = 0; x < w; x++) raw.Write(new byte[] { 255, (byte)(x * 20), 60, 255 });
-        }
-        var z = new MemoryStream();
-        using (var zs = new ZLibStream(z, CompressionLevel.Optimal, leaveOpen: true)) raw.WriteTo(zs);
-        var file = new MemoryStream();
-        file.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
-        ihdr[8] = 8;
-        ihdr[9] = 6;
-        Chunk(file, "IHDR", ihdr);
-        Chunk(file, "IDAT", z.ToArray());
-        Chunk(file, "IEND", Array.Empty<byte>());
-        return file.ToArray();
-    }
-
-    static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var typed = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(typed);
-        uint c = 0xFFFFFFFF;
-        foreach (var b in typed)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, ~c);
-        s.Write(crc);
-    }
+    static byte[] Png(int w, int h) => TestPng.Make(w, h, (x, _) => (255, (byte)(x * 20), 60, 255));
 
     static int FreePort()
     {

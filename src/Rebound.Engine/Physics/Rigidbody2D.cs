@@ -366,13 +366,8 @@ public sealed class Rigidbody2D : Component
 
     void RemoveBody()
     {
-        if (body == null) return;
-        var v = body.LinearVelocity;
-        velocityValue = new Vector2(v.X, v.Y);
-        angularVelocityValue = body.AngularVelocity * Physics2D.Rad2Deg;
-        Physics2D.BreakPairsOfBody(body);
-        var old = body;
-        body = null;
+        var old = DetachBody();
+        if (old == null) return;
         var list = attached;
         attached = new List<Collider2D>();
         foreach (var c in list) c.BodyLost();
@@ -382,16 +377,24 @@ public sealed class Rigidbody2D : Component
         if (nodeRef != null && !nodeRef.destroyed) Physics2D.MarkSubtreeForAttach(nodeRef);
     }
 
-    /// <summary>Takes the body out of the world for a restart (the rigidbody stays listed; its colliders are detached first).</summary>
-    internal void DropBody()
+    /// <summary>Keeps the body's motion for a later body, ends its contacts and lets go of it; null when there was none.</summary>
+    Body? DetachBody()
     {
-        if (body == null) return;
+        if (body == null) return null;
         var v = body.LinearVelocity;
         velocityValue = new Vector2(v.X, v.Y);
         angularVelocityValue = body.AngularVelocity * Physics2D.Rad2Deg;
         Physics2D.BreakPairsOfBody(body);
         var old = body;
         body = null;
+        return old;
+    }
+
+    /// <summary>Takes the body out of the world for a restart (the rigidbody stays listed; its colliders are detached first).</summary>
+    internal void DropBody()
+    {
+        var old = DetachBody();
+        if (old == null) return;
         attached.Clear();
         if (old.World != null) old.World.Remove(old);
     }

@@ -218,6 +218,18 @@ public static class UI
         return n;
     }
 
+    /// <summary>Creates a scroll view's "Content" node in <paramref name="viewport"/>: as wide as the viewport, hung from
+    /// its top edge, so rows added below it grow it downwards.</summary>
+    public static Node CreateScrollContent(Node viewport)
+    {
+        var content = CreateNode("Content", viewport, Vector2.Zero, Vector2.Zero);
+        var cr = content.rect!;
+        cr.anchorMin = new Vector2(0, 1);
+        cr.anchorMax = new Vector2(1, 1);
+        cr.pivot = new Vector2(0.5f, 1);
+        return content;
+    }
+
     /// <summary>Creates a root canvas node.</summary>
     public static Canvas CreateCanvas(string name, int sortingOrder = 0, Node? parent = null)
     {

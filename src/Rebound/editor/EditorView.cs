@@ -345,11 +345,7 @@ public static class EditorView
         var vp = UI.CreateImage("Viewport", frame.node, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0));
         vp.rectTransform.Stretch(10, 10, 10, 10);
         vp.node.AddComponent<RectMask2D>();
-        var content = UI.CreateNode("Content", vp.node, Vector2.Zero, Vector2.Zero);
-        var cr = content.rect!;
-        cr.anchorMin = new Vector2(0, 1);
-        cr.anchorMax = new Vector2(1, 1);
-        cr.pivot = new Vector2(0.5f, 1);
+        var content = UI.CreateScrollContent(vp.node);
         var col = content.AddComponent<VerticalLayoutGroup>();
         col.spacing = 8;
         col.childAlignment = TextAnchor.UpperCenter;

@@ -30,11 +30,7 @@ public static class LevelListView
         var vp = UI.CreateImage("Viewport", sv, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0));
         vp.rectTransform.Stretch(0, 0, 40, 0);
         vp.node.AddComponent<RectMask2D>();
-        var content = UI.CreateNode("Content", vp.node, Vector2.Zero, Vector2.Zero);
-        var cr = content.rect!;
-        cr.anchorMin = new Vector2(0, 1);
-        cr.anchorMax = new Vector2(1, 1);
-        cr.pivot = new Vector2(0.5f, 1);
+        var content = UI.CreateScrollContent(vp.node);
         // The built-in levels, then the player's own under their heading.
         var column = content.AddComponent<VerticalLayoutGroup>();
         column.childControlWidth = column.childControlHeight = true;

@@ -145,11 +145,7 @@ public static class RecordViews
         var viewport = UI.CreateNode("Viewport", well.node, Vector2.Zero, Vector2.Zero);
         viewport.rect!.Stretch(10, 10, 10, 10);
         viewport.AddComponent<RectMask2D>();
-        var content = UI.CreateNode("Content", viewport, Vector2.Zero, Vector2.Zero);
-        var cr = content.rect!;
-        cr.anchorMin = new Vector2(0, 1);
-        cr.anchorMax = new Vector2(1, 1);
-        cr.pivot = new Vector2(0.5f, 1);
+        var content = UI.CreateScrollContent(viewport);
         var group = content.AddComponent<VerticalLayoutGroup>();
         group.childControlWidth = true;
         group.childControlHeight = true;
