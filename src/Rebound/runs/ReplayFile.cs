@@ -11,15 +11,47 @@ public readonly record struct RunMark(int frame, int round, int score, int balls
     /// <summary>The running game now, at tape frame <paramref name="frame"/>.</summary>
     public static RunMark Take(int frame)
     {
-        var s = SoakSnapshot.Take();
+        var gm = GameMgr.getInst();
+        var fleet = BallsControl.inst;
+        var field = BlockControl.inst;
+        int count = 0;
         uint h = 2166136261;
-        foreach (var b in s.blocks)
+        if (field != null)
         {
-            foreach (char c in b) { h ^= c; h *= 16777619; }
-            h ^= '|'; h *= 16777619;
+            // The digest of the blocks' texts as the soak's snapshot writes them, in their ordinal order. A mark is
+            // taken at every launch: the texts are written into buffers kept from one mark to the next.
+            int used = 0;
+            foreach (var n in field.blockLst)
+            {
+                var b = n.GetComponent<Block>();
+                if (b == null || n.isDestroyed || b.leaving) continue;
+                if (used + SoakSnapshot.BlockTextMax > markChars.Length) Array.Resize(ref markChars, markChars.Length * 2);
+                if (count == markTexts.Length) Array.Resize(ref markTexts, markTexts.Length * 2);
+                int len = SoakSnapshot.WriteBlock(markChars.AsSpan(used), field, n, b);
+                markTexts[count++] = new TextSpan(used, len);
+                used += len;
+            }
+            markTexts.AsSpan(0, count).Sort(textOrder);
+            for (int i = 0; i < count; i++)
+            {
+                foreach (char c in markTexts[i].Of(markChars)) { h ^= c; h *= 16777619; }
+                h ^= '|'; h *= 16777619;
+            }
         }
-        return new RunMark(frame, s.round, s.score, s.balls, s.bigBalls, s.diamonds, s.blocks.Count, h);
+        return new RunMark(frame, ShootControl.inst?.round ?? 0, (int)(field?.curScore ?? 0), fleet?.totalBalls ?? 0,
+            fleet?.bigBallNum ?? 0, gm?.diamondNum ?? 0, count, h);
     }
+
+    static char[] markChars = new char[4096];
+    static TextSpan[] markTexts = new TextSpan[64];
+
+    readonly record struct TextSpan(int start, int length)
+    {
+        public ReadOnlySpan<char> Of(char[] chars) => chars.AsSpan(start, length);
+    }
+
+    // Ordinal order; one delegate for every mark (a comparer object would be wrapped in a new one per sort).
+    static readonly Comparison<TextSpan> textOrder = (a, b) => a.Of(markChars).SequenceCompareTo(b.Of(markChars));
 
     /// <summary>Everything but the frame agrees.</summary>
     public bool SameGame(RunMark o) =>
