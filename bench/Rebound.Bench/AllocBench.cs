@@ -193,6 +193,13 @@ public static class AllocBench
         int shots0 = player.shots;
         recording = true;
         if (types != null) types.on = true;
+        var destroyed = new Dictionary<string, int>();
+        Action<Node>? census = null;
+        if (args.Contains("--census"))
+        {
+            census = n => destroyed[n.name] = destroyed.GetValueOrDefault(n.name) + 1;
+            Runtime.NodeDestroyedHook += census;
+        }
 
         long total0 = GC.GetAllocatedBytesForCurrentThread();
         var gcLog = args.Contains("--gclog") ? new List<string>() : null;
@@ -213,6 +220,7 @@ public static class AllocBench
         }
         recording = false;
         if (types != null) types.on = false;
+        if (census != null) Runtime.NodeDestroyedHook -= census;
 
         Runtime.PhaseMark = null;
         Runtime.CallMark = null;
@@ -252,6 +260,11 @@ public static class AllocBench
             Console.WriteLine("bytes/frame by component and call (what was allocated since the previous call or phase mark):");
             foreach (var ((t, what), b) in callBytes.OrderByDescending(kv => kv.Value).Take(30))
                 Console.WriteLine($"  {t.Name + " " + what,-48} {b / (double)frames,8:F2}");
+        }
+        if (census != null)
+        {
+            Console.WriteLine("nodes destroyed in the measured frames, by name:");
+            foreach (var (name, count) in destroyed.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"  {count,6}  {name}");
         }
         Console.WriteLine($"drawing by renderer over {Math.Min(frames, 3000)} more frames (drawn a second time into another recording renderer):");
         foreach (var (name, b, us) in drawBreakdown) Console.WriteLine($"  {name,-34} {b,12:F1} {us,10:F1}");
