@@ -43,6 +43,8 @@ public sealed partial class Block : Component
     Vector2 oriScaleOut = Vector2.One;
     Collider2D? col;
     Tweener? flash;
+    /// <summary>The end of a pick-up's pulse, made once per block.</summary>
+    Action? flashDone;
     Routine? spin;
     BlockGlow? glow;
     BossTag? bossTag;
@@ -62,6 +64,8 @@ public sealed partial class Block : Component
 
     protected override void Awake()
     {
+        // Made here, not copied: a copy of a block must not end its template's pulse.
+        flashDone = () => isTween = false;
         string n = node.name;
         int cut = btype == blockType.changeStone_close ? n.IndexOf('_') : n.IndexOf('(');
         string childName = cut >= 0 ? n[..cut] : n;
@@ -254,7 +258,7 @@ public sealed partial class Block : Component
         if (flash != null && flash.IsActive()) flash.Kill();
         isTween = true;
         childSprite.localScale = new Vector2(1.3f, 1.3f);
-        flash = childSprite.DOScale(oriScale, 0.15f).OnComplete(() => isTween = false);
+        flash = childSprite.DOScale(oriScale, 0.15f).OnComplete(flashDone);
     }
 
     public void changeAnimation()
