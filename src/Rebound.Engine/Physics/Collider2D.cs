@@ -39,6 +39,13 @@ public abstract class Collider2D : Component
     Node? seenBodyNode;
     /// <summary>Contact pairs in which this collider has the lower id.</summary>
     internal List<ContactPair> pairList = new();
+    // A static collider switched off keeps its own body, disabled, with its fixtures (in `fixtures`), and takes it
+    // up again when it is switched on: blocks and effects come and go from their pools all the time, and a body
+    // and its shapes made afresh each time were most of what our physics layer allocated. No contacts for it while
+    // it is off (a disabled body has none in the library); the world dropping it (a restart) forgets it.
+    internal Body? parked;
+    internal int parkedIndex = -1;
+    bool parkedStale;
 
     internal const float DefaultFriction = 0.4f;
 
@@ -142,7 +149,8 @@ public abstract class Collider2D : Component
     protected internal override void OnDisable()
     {
         needsAttach = false;
-        Detach();
+        if (ownsBody && body != null && body.World == Physics2D.world) Park();
+        else Detach();
         Physics2D.RemoveCollider(this);
     }
 
@@ -150,7 +158,41 @@ public abstract class Collider2D : Component
     {
         needsAttach = false;
         Detach();
+        DropParked();
         Physics2D.RemoveCollider(this);
+    }
+
+    /// <summary>Switched off: the own static body leaves the simulation (its contacts end) but stays in the world.</summary>
+    void Park()
+    {
+        var b = body!;
+        Physics2D.BreakPairsOf(this);
+        b.Enabled = false;
+        body = null;
+        rb = null;
+        frameNode = null;
+        ownsBody = false;
+        heldOut = false;
+        parked = b;
+        parkedStale = false;
+        Physics2D.AddParked(this);
+    }
+
+    /// <summary>Takes the kept body out of the world (it is not taken up again).</summary>
+    internal void DropParked()
+    {
+        if (parked == null) return;
+        if (parked.World == Physics2D.world) Physics2D.world.Remove(parked);
+        ForgetParked();
+    }
+
+    /// <summary>Forgets the kept body without touching its world (a world that was dropped).</summary>
+    internal void ForgetParked()
+    {
+        if (parked == null) return;
+        parked = null;
+        fixtures.Clear();
+        Physics2D.RemoveParked(this);
     }
 
     protected internal override void OnCloned()
@@ -162,6 +204,9 @@ public abstract class Collider2D : Component
         ownsBody = false;
         fixtures = new List<Fixture>();
         pairList = new List<ContactPair>();
+        parked = null;
+        parkedIndex = -1;
+        parkedStale = false;
         listenerSet = null;
         listenerStamp = -1;
         seenCount = seenBodyCount = -1;
@@ -186,6 +231,7 @@ public abstract class Collider2D : Component
     /// <summary>Called by the shape setters (radius, size, points, offset).</summary>
     protected void ShapeChanged()
     {
+        if (parked != null) parkedStale = true;
         if (body == null) return;
         RebuildShapes();
     }
@@ -210,12 +256,19 @@ public abstract class Collider2D : Component
         rb = FindRigidbody();
         if (rb != null)
         {
+            DropParked();
             body = rb.body!;
             frameNode = rb.node;
             ownsBody = false;
         }
+        else if (parked != null && parked.World == Physics2D.world)
+        {
+            TakeUpParked(n);
+            return;
+        }
         else
         {
+            ForgetParked();
             var p = n.position;
             float r = n.rotation;
             heldOut = !Physics2D.IsFinite(p, r);
@@ -239,6 +292,47 @@ public abstract class Collider2D : Component
             if (!trigger) body.Awake = true;
         }
         else WakeTouching(body);
+    }
+
+    /// <summary>Switched on again without a rigidbody: the kept body moves to the node and rejoins the simulation,
+    /// its shapes made again only when the node's scale or the shape changed meanwhile; layer, trigger and surface
+    /// as they are now.</summary>
+    void TakeUpParked(Node n)
+    {
+        var b = parked!;
+        parked = null;
+        Physics2D.RemoveParked(this);
+        body = b;
+        frameNode = n;
+        ownsBody = true;
+        var p = n.position;
+        float r = n.rotation;
+        heldOut = !Physics2D.IsFinite(p, r);
+        if (heldOut)
+        {
+            Physics2D.ReportNonFinite(ref reportedNonFinite, n, "the position", p, "its collider is kept out of the world until it has a real one");
+            p = Vector2.Zero;
+            r = 0;
+        }
+        b.SetTransform(new AVec(p.X, p.Y), r * Physics2D.Deg2Rad);
+        var old = builtMatrix;
+        var m = ShapeMatrix(out _);
+        if (parkedStale || fixtures.Count == 0 || !Near(m, old))
+        {
+            foreach (var f in fixtures) b.Remove(f);
+            fixtures.Clear();
+            CreateFixtures();
+        }
+        else
+        {
+            foreach (var f in fixtures) f.IsSensor = trigger;
+            ApplyFilter();
+            ApplyMaterialToFixtures();
+        }
+        parkedStale = false;
+        if (!heldOut) b.Enabled = true;
+        syncedVersion = n.transformVersion;
+        WakeTouching(b);
     }
 
     internal void Detach()

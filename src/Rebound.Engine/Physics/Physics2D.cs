@@ -102,6 +102,7 @@ public static partial class Physics2D
         bodies.Clear();
         colliders.Clear();
         pendingAttach.Clear();
+        ForgetAllParked();
         ResetContacts();
         world = NewWorld(DefaultGravity);
         Array.Fill(layerMask, -1);
@@ -141,6 +142,8 @@ public static partial class Physics2D
         var cols = new List<Collider2D>(colliders);
         foreach (var c in cols) c.Detach();
         foreach (var rb in rbs) rb.DropBody();
+        // What was switched off before the restart comes back with a body of the new world.
+        ForgetAllParked();
         world = NewWorld(new Vector2(g.X, g.Y));
         dampingStep = -1;
         pendingAttach.Clear();
@@ -237,6 +240,33 @@ public static partial class Physics2D
         if (c.listIndex >= 0) return;
         c.listIndex = colliders.Count;
         colliders.Add(c);
+    }
+
+    // Static colliders switched off that keep their body in the world (see Collider2D.parked).
+    static readonly List<Collider2D> parkedColliders = new();
+
+    internal static void AddParked(Collider2D c)
+    {
+        if (c.parkedIndex >= 0) return;
+        c.parkedIndex = parkedColliders.Count;
+        parkedColliders.Add(c);
+    }
+
+    internal static void RemoveParked(Collider2D c)
+    {
+        int i = c.parkedIndex;
+        c.parkedIndex = -1;
+        if (i < 0 || i >= parkedColliders.Count || parkedColliders[i] != c) return;
+        int last = parkedColliders.Count - 1;
+        if (i != last) { parkedColliders[i] = parkedColliders[last]; parkedColliders[i].parkedIndex = i; }
+        parkedColliders.RemoveAt(last);
+    }
+
+    /// <summary>The world is dropped: the bodies kept in it are forgotten.</summary>
+    static void ForgetAllParked()
+    {
+        for (int i = parkedColliders.Count - 1; i >= 0; i--) parkedColliders[i].ForgetParked();
+        parkedColliders.Clear();
     }
 
     internal static void RemoveCollider(Collider2D c)
