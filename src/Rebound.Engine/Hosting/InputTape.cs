@@ -278,10 +278,18 @@ public sealed class InputTapeRecorder
     /// <summary>Why the last recording stopped early (too long), or null.</summary>
     public string? Overflow { get; private set; }
 
-    /// <summary>Starts a new tape; the current frame's input is its start state.</summary>
-    public InputTape Start()
+    /// <summary>Starts a new tape; the current frame's input is its start state. A tape that is no longer needed
+    /// may be handed in as <paramref name="reuse"/>: it is emptied and recorded into again, so that its lists keep
+    /// the room they grew to (a run records a change on most frames of its aim).</summary>
+    public InputTape Start(InputTape? reuse = null)
     {
-        var t = new InputTape();
+        var t = reuse ?? new InputTape();
+        if (reuse != null)
+        {
+            reuse.changes.Clear();
+            reuse.startKeys.Clear();
+            reuse.length = 0;
+        }
         startFrame = host.FramesRun;
         pos = t.startPointer = Input.mousePosition;
         held = t.startHeld = Input.GetMouseButton(0);

@@ -324,6 +324,7 @@ public sealed class Rigidbody2D : Component
     {
         body = null;
         attached = new List<Collider2D>();
+        lostScratch = new List<Collider2D>();
         listIndex = -1;
         syncedVersion = -1;
         hasMoveTarget = hasRotationTarget = restoreVelocity = heldAwake = false;
@@ -364,13 +365,16 @@ public sealed class Rigidbody2D : Component
         n.movedByCode = false;
     }
 
+    List<Collider2D> lostScratch = new();
+
     void RemoveBody()
     {
         var old = DetachBody();
         if (old == null) return;
-        var list = attached;
-        attached = new List<Collider2D>();
-        foreach (var c in list) c.BodyLost();
+        // The colliders are told from a list kept for it (a new list per switch-off was garbage for every ball).
+        (attached, lostScratch) = (lostScratch, attached);
+        foreach (var c in lostScratch) c.BodyLost();
+        lostScratch.Clear();
         if (old.World != null) Physics2D.world.Remove(old);
         Physics2D.RemoveBody(this);
         // Colliders below that stay enabled fall back to an outer body or become static.

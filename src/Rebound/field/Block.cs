@@ -45,6 +45,8 @@ public sealed partial class Block : Component
     Tweener? flash;
     /// <summary>The end of a pick-up's pulse, made once per block.</summary>
     Action? flashDone;
+    /// <summary>The end of a new row's rise into the field, made once per block.</summary>
+    Action? riseInDone;
     Routine? spin;
     BlockGlow? glow;
     BossTag? bossTag;
@@ -66,6 +68,11 @@ public sealed partial class Block : Component
     {
         // Made here, not copied: a copy of a block must not end its template's pulse.
         flashDone = () => isTween = false;
+        riseInDone = () =>
+        {
+            inMove = false;
+            moveToY = 0;
+        };
         string n = node.name;
         int cut = btype == blockType.changeStone_close ? n.IndexOf('_') : n.IndexOf('(');
         string childName = cut >= 0 ? n[..cut] : n;
@@ -274,11 +281,7 @@ public sealed partial class Block : Component
         inMove = true;
         moveToY = y;
         node.position = new Vector2(node.position.X, y - 1.9f);
-        node.DOMoveY(y, 0.3f).SetEase(Ease.OutSine).OnComplete(() =>
-        {
-            inMove = false;
-            moveToY = 0;
-        });
+        node.DOMoveY(y, 0.3f).SetEase(Ease.OutSine).OnComplete(riseInDone);
     }
 
     public void flyToBossPosAni(float x, float y, float duration)
