@@ -122,22 +122,53 @@ public sealed class ReplayFile
         w.Write($"upgraded {(upgraded ? 1 : 0)}\n");
         w.Write($"video {(videoReady ? 1 : 0)}\n");
         w.Write($"phase {stepPhase.ToString("R", inv)}\n");
-        foreach (var (p, shown) in screens) w.Write($"screen {Esc(p)} {(shown ? 1 : 0)}\n");
+        foreach (var (p, shown) in screens) { w.Write("screen "); WriteEsc(w, p); w.Write(shown ? " 1\n" : " 0\n"); }
         w.Write($"store {store.Count.ToString(inv)}\n");
+        // The store, the tape and the marks are most of the file: written piece by piece, without a string a line.
+        Span<char> num = stackalloc char[64];
         foreach (var e in store)
         {
             switch (e.Type)
             {
-                case PrefType.Int: w.Write($"i {Esc(e.Key)} {e.Int.ToString(inv)}\n"); break;
-                case PrefType.Float: w.Write($"f {Esc(e.Key)} {e.Float.ToString(inv)}\n"); break;
-                default: w.Write($"s {Esc(e.Key)} {Esc(e.Text ?? "")}\n"); break;
+                case PrefType.Int: w.Write("i "); WriteEsc(w, e.Key); w.Write(' '); w.Write(Formatted(num, e.Int)); w.Write('\n'); break;
+                case PrefType.Float: w.Write("f "); WriteEsc(w, e.Key); w.Write(' '); w.Write(Formatted(num, e.Float)); w.Write('\n'); break;
+                default: w.Write("s "); WriteEsc(w, e.Key); w.Write(' '); WriteEsc(w, e.Text ?? ""); w.Write('\n'); break;
             }
         }
         w.Write("tape\n");
         tape.Write(w);
         w.Write($"marks {marks.Count.ToString(inv)}\n");
-        foreach (var m in marks) w.Write("c " + MarkText(m) + "\n");
+        Span<char> line = stackalloc char[160];
+        foreach (var m in marks) { w.Write("c "); w.Write(MarkText(line, m)); w.Write('\n'); }
         if (end is RunMark e2) w.Write("end " + MarkText(e2) + "\n");
+    }
+
+    static ReadOnlySpan<char> Formatted<T>(Span<char> buf, T v) where T : ISpanFormattable =>
+        v.TryFormat(buf, out int n, default, CultureInfo.InvariantCulture) ? buf[..n] : v.ToString(null, CultureInfo.InvariantCulture).AsSpan();
+
+    /// <summary>Writes <see cref="Esc"/> of <paramref name="s"/>: as it is when nothing in it needs escaping.</summary>
+    static void WriteEsc(TextWriter w, string s)
+    {
+        foreach (char c in s)
+            if (c <= 0x20 || c >= 0x7f || c == '%') { w.Write(Esc(s)); return; }
+        if (s.Length == 0) w.Write('%');
+        else w.Write(s);
+    }
+
+    /// <summary><see cref="MarkText(RunMark)"/> written into <paramref name="buf"/>.</summary>
+    static ReadOnlySpan<char> MarkText(Span<char> buf, RunMark m)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        int n = 0, k;
+        m.frame.TryFormat(buf, out k, default, inv); n += k; buf[n++] = ' ';
+        m.round.TryFormat(buf[n..], out k, default, inv); n += k; buf[n++] = ' ';
+        m.score.TryFormat(buf[n..], out k, default, inv); n += k; buf[n++] = ' ';
+        m.balls.TryFormat(buf[n..], out k, default, inv); n += k; buf[n++] = ' ';
+        m.bigBalls.TryFormat(buf[n..], out k, default, inv); n += k; buf[n++] = ' ';
+        m.diamonds.TryFormat(buf[n..], out k, default, inv); n += k; buf[n++] = ' ';
+        m.blocks.TryFormat(buf[n..], out k, default, inv); n += k; buf[n++] = ' ';
+        m.field.TryFormat(buf[n..], out k, "x8", inv); n += k;
+        return buf[..n];
     }
 
     static string MarkText(RunMark m) => string.Create(CultureInfo.InvariantCulture,
