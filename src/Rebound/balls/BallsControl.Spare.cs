@@ -44,6 +44,19 @@ public sealed partial class BallsControl
         spares.Push((tpl, b));
     }
 
+    /// <summary>Makes the fleet's own balls ahead, one a frame, switched off, until the fleet and those kept aside
+    /// make a full fleet: a run that gains balls from its pick-ups then takes them from here instead of copying the
+    /// template in the middle of play (a new ball is a few kilobytes of new objects). A ball made ahead is switched
+    /// off in the frame it is made, before any physics step (LateUpdate).</summary>
+    void makeAhead()
+    {
+        if (gm.curGameMode == GameMode.none) return;
+        var tpl = OwnTemplate();
+        if (tpl == null || totalBalls + spareNormal.Count >= maxBalls) return;
+        if (spareNormal.Count > 0 && spareNormal.Peek().template != tpl) return; // the last mode's balls go first
+        setAside(copyBall(tpl, 0));
+    }
+
     /// <summary>One of the fleet's own balls kept from an earlier run, made ready as a new copy of
     /// <paramref name="tpl"/> is (switched on, under the fleet); null when none.</summary>
     Ball? reuseNormal(Node tpl)

@@ -149,6 +149,15 @@ public sealed partial class BallsControl : Component
         tpl ??= type == 1 ? oriBallRed : oriBall;
         if (tpl == null) return null;
         if (type == 0 && reuseNormal(tpl) is Ball kept) return kept;
+        return copyBall(tpl, type);
+    }
+
+    /// <summary>The fleet's template for its own balls in the mode played.</summary>
+    Node? OwnTemplate() => (gm.curGameMode == GameMode.level ? oriBallLv : oriBall) ?? oriBall;
+
+    /// <summary>A new copy of a ball template, switched on under the fleet.</summary>
+    Ball copyBall(Node tpl, int type)
+    {
         var n = Node.Instantiate(tpl, node);
         n.SetActive(true);
         var b = n.GetComponent<Ball>()!;
