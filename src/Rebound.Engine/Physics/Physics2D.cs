@@ -262,11 +262,33 @@ public static partial class Physics2D
         parkedColliders.RemoveAt(last);
     }
 
+    // Rigidbodies switched off that keep their body in the world (see Rigidbody2D.parked).
+    static readonly List<Rigidbody2D> parkedBodies = new();
+
+    internal static void AddParkedBody(Rigidbody2D r)
+    {
+        if (r.parkedIndex >= 0) return;
+        r.parkedIndex = parkedBodies.Count;
+        parkedBodies.Add(r);
+    }
+
+    internal static void RemoveParkedBody(Rigidbody2D r)
+    {
+        int i = r.parkedIndex;
+        r.parkedIndex = -1;
+        if (i < 0 || i >= parkedBodies.Count || parkedBodies[i] != r) return;
+        int last = parkedBodies.Count - 1;
+        if (i != last) { parkedBodies[i] = parkedBodies[last]; parkedBodies[i].parkedIndex = i; }
+        parkedBodies.RemoveAt(last);
+    }
+
     /// <summary>The world is dropped: the bodies kept in it are forgotten.</summary>
     static void ForgetAllParked()
     {
         for (int i = parkedColliders.Count - 1; i >= 0; i--) parkedColliders[i].ForgetParked();
         parkedColliders.Clear();
+        for (int i = parkedBodies.Count - 1; i >= 0; i--) parkedBodies[i].ForgetParked();
+        parkedBodies.Clear();
     }
 
     internal static void RemoveCollider(Collider2D c)
