@@ -281,7 +281,7 @@ public sealed partial class Block : Component
         inMove = true;
         moveToY = y;
         node.position = new Vector2(node.position.X, y - 1.9f);
-        node.DOMoveY(y, 0.3f).SetEase(Ease.OutSine).OnComplete(riseInDone);
+        node.DOMoveY(y, 0.3f).SetEase(Ease.OutSine).OnComplete(riseInDone).Forget();
     }
 
     public void flyToBossPosAni(float x, float y, float duration)
