@@ -42,7 +42,6 @@ public sealed partial class Block : Component
     Vector2 oriScale = Vector2.One;
     Vector2 oriScaleOut = Vector2.One;
     Collider2D? col;
-    Tweener? flash;
     /// <summary>The end of a pick-up's pulse, made once per block.</summary>
     Action? flashDone;
     /// <summary>The end of a new row's rise into the field, made once per block.</summary>
@@ -262,10 +261,11 @@ public sealed partial class Block : Component
     public void hitFlash()
     {
         if (childSprite == null) return;
-        if (flash != null && flash.IsActive()) flash.Kill();
+        // The pulse is the only tween of the child sprite: a new one ends the last by its target.
+        childSprite.DOKill();
         isTween = true;
         childSprite.localScale = new Vector2(1.3f, 1.3f);
-        flash = childSprite.DOScale(oriScale, 0.15f).OnComplete(flashDone);
+        childSprite.DOScale(oriScale, 0.15f).OnComplete(flashDone).Forget();
     }
 
     public void changeAnimation()
