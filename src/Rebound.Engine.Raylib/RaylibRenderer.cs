@@ -383,7 +383,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
     }
 
     /// <summary>A closed outline <paramref name="thickness"/> pixels wide, centred on the path, with a fringe on
-    /// both sides; thinner than a pixel it is drawn a pixel wide at the share of it that is covered.</summary>
+    /// both sides; thinner than a pixel it is drawn a pixel wide at the share of it that is covered. Each side of
+    /// the path is one quad across the whole outline, fringes included, that takes its fade from the fringe
+    /// texture: the same pixels as a quad for each fringe and one for the core between them, a third of the
+    /// triangles.</summary>
     void StrokeClosed(ReadOnlySpan<Vector2> p, float thickness, uint c)
     {
         int n = p.Length;
@@ -392,7 +395,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
         for (int i = 0; i < n; i++) { var a = p[i]; var b = p[(i + 1) % n]; area += a.X * b.Y - b.X * a.Y; }
         float sign = area >= 0 ? 1f : -1f;
         if (thickness < 1) { c = ScaleAlpha(c, thickness); thickness = 1; }
-        float core = (thickness - 1) / 2f, edge = (thickness + 1) / 2f;
+        float edge = (thickness + 1) / 2f;
         Span<Vector2> miters = n <= 256 ? stackalloc Vector2[n] : new Vector2[n];
         var nPrev = EdgeNormal(p[n - 1], p[0], sign);
         for (int i = 0; i < n; i++)
@@ -401,19 +404,62 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
             miters[i] = Miter(nPrev, nNext) * 2f; // a mitre of unit offset
             nPrev = nNext;
         }
-        uint tex = Solid(), c0 = Clear0(c);
+        uint tex = Fringe();
+        // from the outer edge of the outer fringe to the inner edge of the inner one
+        float uOut = FringeCoord(0), uIn = FringeCoord(thickness + 1);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
-            Vector2 mi = miters[i], mj = miters[j];
-            var oi = p[i] + mi * edge; var oj = p[j] + mj * edge;
-            var ci = p[i] + mi * core; var cj = p[j] + mj * core;
-            var di = p[i] - mi * core; var dj = p[j] - mj * core;
-            var ii = p[i] - mi * edge; var ij = p[j] - mj * edge;
-            batch.Quad(tex, V(ci, c), V(cj, c), V(oj, c0), V(oi, c0));
-            if (core > 0) batch.Quad(tex, V(di, c), V(dj, c), V(cj, c), V(ci, c));
-            batch.Quad(tex, V(ii, c0), V(ij, c0), V(dj, c), V(di, c));
+            Vector2 mi = miters[i] * edge, mj = miters[j] * edge;
+            Vector2 oi = p[i] + mi, oj = p[j] + mj, ii = p[i] - mi, ij = p[j] - mj;
+            batch.Quad(tex, new BatchVertex(oi.X, oi.Y, uOut, uIn, c), new BatchVertex(oj.X, oj.Y, uOut, uIn, c),
+                new BatchVertex(ij.X, ij.Y, uIn, uOut, c), new BatchVertex(ii.X, ii.Y, uIn, uOut, c));
         }
+    }
+
+    /// <summary>The fringe texture: at (u, v) the fade of a band whose two edges are u and v pixels away, the
+    /// smaller of the two (clear at an edge, opaque from a pixel in). A quad across a band carries the distances
+    /// to both edges in its coordinates, so one texture serves bands of every width.</summary>
+    Texture2D fringe;
+    bool fringeLoaded;
+    public const int FringeTexels = 128;
+    /// <summary>The texture spans distances from <see cref="FringeFrom"/> to <see cref="FringeFrom"/> +
+    /// <see cref="FringeSpan"/> pixels on each axis (past it the edge texels hold: opaque from a pixel in); it
+    /// starts a little outside the edge so that the kink at the edge falls between texels.</summary>
+    public const float FringeFrom = -0.25f, FringeSpan = 2f;
+
+    /// <summary>The texture coordinate of a distance in pixels from a band's edge.</summary>
+    public static float FringeCoord(float px) => (px - FringeFrom) / FringeSpan;
+
+    /// <summary>The fringe texture's alpha at texel (i, j): the band's fade at that texel's centre.</summary>
+    public static byte FringeAlpha(int i, int j)
+    {
+        float a = FringeFrom + (i + 0.5f) / FringeTexels * FringeSpan, b = FringeFrom + (j + 0.5f) / FringeTexels * FringeSpan;
+        return (byte)MathF.Round(Math.Clamp(MathF.Min(a, b), 0f, 1f) * 255f);
+    }
+
+    uint Fringe()
+    {
+        Own();
+        if (fringeLoaded) return fringe.Id;
+        fringeLoaded = true;
+        var px = new byte[FringeTexels * FringeTexels * 4];
+        for (int j = 0; j < FringeTexels; j++)
+            for (int i = 0; i < FringeTexels; i++)
+            {
+                int k = (j * FringeTexels + i) * 4;
+                px[k] = px[k + 1] = px[k + 2] = 255;
+                px[k + 3] = FringeAlpha(i, j);
+            }
+        fixed (byte* d = px)
+        {
+            var img = new RlImage { Data = d, Width = FringeTexels, Height = FringeTexels, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            fringe = Raylib.LoadTextureFromImage(img);
+        }
+        // sampled at each pixel's centre without mip levels: the fade there, as a fringe's vertex colours give it
+        Raylib.SetTextureFilter(fringe, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(fringe, TextureWrap.Clamp);
+        return fringe.Id;
     }
 
     public void FillTriangleStrip(ReadOnlySpan<Vector2> points, ReadOnlySpan<EColor> colors)
@@ -655,6 +701,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
     {
         batch.Dispose();
         if (discLoaded) { Raylib.UnloadTexture(disc); discLoaded = false; }
+        if (fringeLoaded) { Raylib.UnloadTexture(fringe); fringeLoaded = false; }
         foreach (var t in profiles.Values) Raylib.UnloadTexture(t);
         profiles.Clear();
         foreach (var u in uploaded)
