@@ -329,6 +329,42 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
         FillConvex(q, c);
     }
 
+    /// <summary>A polygon's outline: where every corner turns gently (a rounded block's rim) one band along the
+    /// whole path, a quad an edge; otherwise a line along each edge, as a sharp corner has always been drawn.</summary>
+    public void StrokePolygon(ReadOnlySpan<Vector2> points, float thickness, EColor color)
+    {
+        if (thickness <= 0 || color.a <= 0 || points.Length < 2) return;
+        if (points.Length >= 3 && GentleCorners(points))
+        {
+            StrokeClosed(points, MathF.Max(thickness, 0.5f), P(color));
+            return;
+        }
+        for (int i = 0; i < points.Length; i++) Line(points[i], points[(i + 1) % points.Length], thickness, color);
+    }
+
+    /// <summary>Turns of at most this much between two edges are drawn as one band (cos 45°).</summary>
+    const float GentleTurnCos = 0.7071f;
+
+    /// <summary>Every edge has a length and turns from the one before it by at most 45°, all the same way.</summary>
+    public static bool GentleCorners(ReadOnlySpan<Vector2> p)
+    {
+        int n = p.Length;
+        float side = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var e0 = p[i] - p[(i + n - 1) % n];
+            var e1 = p[(i + 1) % n] - p[i];
+            float l0 = e0.Length(), l1 = e1.Length();
+            // written so that a point that is not a number fails every test
+            if (!(l0 >= 1e-3f && l1 >= 1e-3f)) return false;
+            if (!(Vector2.Dot(e0, e1) >= GentleTurnCos * l0 * l1)) return false;
+            float cross = e0.X * e1.Y - e0.Y * e1.X;
+            if (cross * side < 0) return false;
+            if (side == 0) side = cross;
+        }
+        return true;
+    }
+
     /// <summary>Unit normal of the edge from <paramref name="a"/> to <paramref name="b"/>, pointing to the outside of
     /// a polygon of winding <paramref name="sign"/> (+1 clockwise on screen).</summary>
     static Vector2 EdgeNormal(Vector2 a, Vector2 b, float sign)

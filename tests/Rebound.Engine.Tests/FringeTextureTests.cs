@@ -38,3 +38,45 @@ public class FringeTextureTests
         Assert.True(worst <= 2.5 / 255, $"width {thickness}: the fade is off by up to {worst * 255:0.0} levels of 255");
     }
 }
+
+/// <summary>A polygon's outline is one band, its corners mitred, only where every corner turns gently: there a line
+/// along each edge looks the same; a sharp corner keeps its lines (their square ends).</summary>
+public class GentleOutlineTests
+{
+    /// <summary>A regular polygon with its corners rounded by arcs of <paramref name="steps"/> steps.</summary>
+    static System.Numerics.Vector2[] Rounded(int sides, int steps, float radius = 20, float corner = 4)
+    {
+        var pts = new List<System.Numerics.Vector2>();
+        for (int k = 0; k < sides; k++)
+        {
+            float a0 = k * MathF.Tau / sides;
+            var c = new System.Numerics.Vector2(MathF.Cos(a0), MathF.Sin(a0)) * (radius - corner);
+            for (int s = 0; s <= steps; s++)
+            {
+                float a = a0 - MathF.PI / sides + (steps == 0 ? MathF.PI / sides : s * (MathF.Tau / sides) / steps);
+                pts.Add(c + new System.Numerics.Vector2(MathF.Cos(a), MathF.Sin(a)) * corner);
+            }
+        }
+        return pts.ToArray();
+    }
+
+    public static readonly TheoryData<string, System.Numerics.Vector2[], bool> Shapes = new()
+    {
+        { "rounded triangle, 6 steps a corner (a block)", Rounded(3, 6), true },
+        { "rounded hexagon, 6 steps a corner", Rounded(6, 6), true },
+        { "a circle's 40 sides", Rounded(40, 0, 20, 0), true },
+        { "square", Rounded(4, 0, 20, 0), false },
+        { "triangle", Rounded(3, 0, 20, 0), false },
+        { "rounded triangle, 2 steps a corner", Rounded(3, 2), false },
+        { "not a number", new System.Numerics.Vector2[] { new(0, 0), new(10, 0), new(float.NaN, 5), new(0, 10) }, false },
+        { "a point twice", new System.Numerics.Vector2[] { new(0, 0), new(10, 0), new(10, 0), new(12, 5), new(10, 10), new(0, 10) }, false },
+        { "a dent", new System.Numerics.Vector2[] { new(0, 0), new(10, 0), new(20, 1), new(30, 0), new(29, 5), new(25, 10), new(20, 9), new(15, 10), new(5, 10), new(1, 5) }, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Only_an_outline_whose_corners_all_turn_gently_the_same_way_is_drawn_as_one_band(string shape, System.Numerics.Vector2[] points, bool band)
+    {
+        Assert.True(RaylibRenderer.GentleCorners(points) == band, shape);
+    }
+}
