@@ -106,6 +106,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
     /// <summary>Our batch is about to take vertices: what raylib holds goes first.</summary>
     uint Own()
     {
+        untouched = false;
         if (!discLoaded) LoadDisc();
         if (raylibPending)
         {
@@ -126,6 +127,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
     /// <summary>raylib is about to draw or change state itself: our vertices go first.</summary>
     void Raylib_()
     {
+        untouched = false;
         batch.Flush();
         raylibPending = true;
     }
@@ -150,6 +152,76 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
         // a clear acts at once: whatever either batch holds goes before it
         FlushAll();
         Raylib.ClearBackground(C(color));
+        lastClear = color;
+        untouched = true;
+    }
+
+    // ---------- still pictures ----------
+
+    sealed class Still
+    {
+        public RenderTexture2D target;
+        public int width, height;
+        public bool ready;
+    }
+
+    readonly Dictionary<object, Still> stills = new();
+    EColor lastClear;
+    /// <summary>Nothing has been drawn since the last clear.</summary>
+    bool untouched;
+
+    /// <summary>Pictures made for still layers (for tests and benchmarks).</summary>
+    public int StillPictures { get; private set; }
+
+    /// <summary>A still layer's picture: made in an offscreen target of the window's size, on the clear colour, as
+    /// the window itself would have drawn it, then put on the window as one opaque quad, texel for pixel: the same
+    /// pixels. That holds only for the first thing drawn after a clear, unclipped, at one texel a pixel; otherwise
+    /// the layer is drawn as it is.</summary>
+    public void DrawStill(object owner, bool fresh, Action<IRenderer> draw)
+    {
+        int w = Width, h = Height;
+        if (!untouched || clips.Count > 0 || w <= 0 || h <= 0 || Raylib.GetRenderWidth() != w || Raylib.GetRenderHeight() != h)
+        {
+            draw(this);
+            return;
+        }
+        if (!stills.TryGetValue(owner, out var s)) stills[owner] = s = new Still();
+        if (s.ready && (s.width != w || s.height != h))
+        {
+            Raylib.UnloadRenderTexture(s.target);
+            s.ready = false;
+        }
+        if (!s.ready)
+        {
+            s.target = Raylib.LoadRenderTexture(w, h);
+            if (s.target.Id == 0 || s.target.Texture.Id == 0)
+            {
+                stills.Remove(owner);
+                draw(this);
+                return;
+            }
+            Raylib.SetTextureFilter(s.target.Texture, TextureFilter.Point);
+            Raylib.SetTextureWrap(s.target.Texture, TextureWrap.Clamp);
+            s.width = w;
+            s.height = h;
+            s.ready = true;
+            fresh = true;
+        }
+        if (fresh)
+        {
+            FlushAll();
+            Raylib.BeginTextureMode(s.target);
+            Raylib.ClearBackground(C(lastClear));
+            draw(this);
+            FlushAll();
+            Raylib.EndTextureMode();
+            StillPictures++;
+        }
+        Own();
+        // the target's rows are stored bottom up
+        uint white = 0xFFFFFFFFu, tex = s.target.Texture.Id;
+        batch.Quad(tex, new BatchVertex(0, 0, 0, 1, white), new BatchVertex(w, 0, 1, 1, white),
+            new BatchVertex(w, h, 1, 0, white), new BatchVertex(0, h, 0, 0, white), true);
     }
 
     public void FillRect(Rect r, EColor color)
@@ -738,6 +810,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
         batch.Dispose();
         if (discLoaded) { Raylib.UnloadTexture(disc); discLoaded = false; }
         if (fringeLoaded) { Raylib.UnloadTexture(fringe); fringeLoaded = false; }
+        foreach (var s in stills.Values) if (s.ready) Raylib.UnloadRenderTexture(s.target);
+        stills.Clear();
         foreach (var t in profiles.Values) Raylib.UnloadTexture(t);
         profiles.Clear();
         foreach (var u in uploaded)

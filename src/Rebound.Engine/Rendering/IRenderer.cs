@@ -71,6 +71,10 @@ public interface IRenderer
     /// <summary>Draws one line of text with its top-left corner at <paramref name="topLeft"/>.</summary>
     void DrawText(string text, Vector2 topLeft, float size, Color color);
     Vector2 MeasureText(string text, float size);
+    /// <summary>Draws what <paramref name="draw"/> draws; a backend may keep a picture of it for
+    /// <paramref name="owner"/> and show that instead, drawing it afresh when <paramref name="fresh"/> is true (the
+    /// caller knows it changed) or when it cannot show the picture as it is (another size).</summary>
+    void DrawStill(object owner, bool fresh, Action<IRenderer> draw) => draw(this);
     /// <summary>Restricts drawing to a rectangle until <see cref="PopClip"/>.</summary>
     void PushClip(Rect r);
     void PopClip();
