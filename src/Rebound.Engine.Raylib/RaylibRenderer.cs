@@ -217,11 +217,42 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
             Raylib.EndTextureMode();
             StillPictures++;
         }
+        var blit = Blit();
+        if (blit != null)
+        {
+            // copied onto the window as it is, row for row (both are drawn the same way up): nothing to shade
+            FlushAll();
+            Rlgl.BindFramebuffer(ReadFramebuffer, s.target.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            blit(0, 0, w, h, 0, 0, w, h, ColorBufferBit, Nearest);
+            Rlgl.DisableFramebuffer();
+            untouched = false;
+            return;
+        }
         Own();
         // the target's rows are stored bottom up
         uint white = 0xFFFFFFFFu, tex = s.target.Texture.Id;
         batch.Quad(tex, new BatchVertex(0, 0, 0, 1, white), new BatchVertex(w, 0, 1, 1, white),
             new BatchVertex(w, h, 1, 0, white), new BatchVertex(0, h, 0, 0, white), true);
+    }
+
+    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000, Nearest = 0x2600;
+    delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blitFn;
+    bool blitTried;
+
+    /// <summary>GL's framebuffer copy, as raylib's loader found it (null where it did not).</summary>
+    delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> Blit()
+    {
+        if (blitTried) return blitFn;
+        blitTried = true;
+        try
+        {
+            var lib = System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glBlitFramebuffer", out var slot) && slot != 0)
+                blitFn = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)*(nint*)slot;
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException) { }
+        return blitFn;
     }
 
     public void FillRect(Rect r, EColor color)
