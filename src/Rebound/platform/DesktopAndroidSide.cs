@@ -230,12 +230,42 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
     void PlaceIcon(Node? top)
     {
         if (floatIcon == null || canvas == null || under == null) return;
+        FitIcon();
         bool lift = top != null && AdPlacement.dims != null && !AdPlacement.dims(top) && !Covers(floatIcon);
         var layer = lift ? canvas.node : under.node;
         if (floatIcon.parent == layer) return;
         floatIcon.SetParent(layer, false);
         // On the top layer it stays under the video and the exit dialog.
         if (lift) floatIcon.SetSiblingIndex(0);
+    }
+
+    /// <summary>The icon's drawn extent about its centre, in canvas units (the picture and the tag under it).</summary>
+    static readonly Rect IconExtent = new(-60, -86, 128, 146);
+    /// <summary>Smallest scale the icon is shrunk to in the room beside the field.</summary>
+    public const float IconMinScale = 0.5f;
+
+    /// <summary>While the play field shows, the icon lies in the room beside it, at its own height as far as the room
+    /// allows and shrunk to the room's width (never grown); elsewhere it keeps its own place and size.</summary>
+    void FitIcon()
+    {
+        var room = AdPlacement.iconRoom?.Invoke();
+        var r = floatIcon!.rect!;
+        var cv = under!;
+        if (room is not Rect w || w.width <= 0 || w.height <= 0)
+        {
+            floatIcon.localScale = Vector2.One;
+            floatIcon.localPosition = Vector2.Zero;
+            return;
+        }
+        var a = cv.ScreenToCanvas(new Vector2(w.xMin, w.yMin));
+        var z = cv.ScreenToCanvas(new Vector2(w.xMax, w.yMax));
+        float k = Math.Clamp(MathF.Min((z.X - a.X) / IconExtent.width, (z.Y - a.Y) / IconExtent.height), IconMinScale, 1f);
+        var home = r.anchorMin * cv.size;
+        // Centred across the room; its own height, moved in as far as needed to stay inside it.
+        float x = (a.X + z.X) / 2 - k * (IconExtent.xMin + IconExtent.width / 2);
+        float y = Math.Clamp(home.Y, a.Y - k * IconExtent.yMin, MathF.Max(a.Y - k * IconExtent.yMin, z.Y - k * IconExtent.yMax));
+        floatIcon.localScale = new Vector2(k, k);
+        floatIcon.localPosition = new Vector2(x, y) - home;
     }
 
     static void SetShown(Node? n, bool on)
