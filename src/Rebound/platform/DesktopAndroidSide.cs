@@ -44,7 +44,7 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
     Image? video;
     Label? videoCountdown, videoHint;
     PromoArt? videoArt;
-    Node? banner, native, floatIcon, exitDialog;
+    Node? banner, native, floatIcon, floatTag, exitDialog;
     int labelledLanguage = -1;
 
     static AdSettings cfg => PlatformSettings.settings;
@@ -251,7 +251,7 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
     {
         var room = AdPlacement.iconRoom?.Invoke();
         var r = floatIcon!.rect!;
-        var tag = floatIcon.Find("adTag");
+        var tag = floatTag;
         var cv = under!;
         if (room is not Rect w || w.width <= 0 || w.height <= 0)
         {
@@ -498,6 +498,7 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
         fl.onClick.AddListener(() => floatIcon?.SetActive(false));
 
         floatIcon = fl.node;
+        floatTag = fl.node.Find("adTag");
         ScreenClassLayout.AnchorAtShare(floatIcon);
         floatIcon.SetActive(false);
 
