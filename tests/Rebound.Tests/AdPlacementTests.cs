@@ -51,6 +51,14 @@ public class AdPlacementTests
         // Still the player's to press where it now lies.
         PointerTaps.TapNode(g.host, icon.Find("art")!);
         Assert.False(g.side.floatIconVisible);
+
+        // Over the main menu, which hides the field, it is back at its own place and size.
+        Pause(g);
+        PointerTaps.TapNode(g.host, UIcontroller.inst!.pauseUI!.FindDeep("btn_home")!);
+        Assert.True(g.RunUntil(() => UIcontroller.inst.mainUI?.activeInHierarchy ?? false, 60));
+        g.Run(2);
+        Assert.Equal(System.Numerics.Vector2.One, icon.localScale);
+        Assert.Equal(System.Numerics.Vector2.Zero, icon.localPosition);
     }
 
     static void Pause(AdsGame g)

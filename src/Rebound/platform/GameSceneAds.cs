@@ -73,11 +73,12 @@ public static class GameSceneAds
     public const float IconRoomPad = 4;
 
     /// <summary>The strip right of the play field's frame (its lift strip) up to the window's edge, between the HUD's
-    /// top bar and its bottom row, while the HUD shows; null otherwise.</summary>
+    /// top bar and its bottom row, while the HUD shows and the main menu does not cover the field; null otherwise.</summary>
     static Rect? RoomBesideField()
     {
         var cam = Camera.main;
         if (cam == null || !(RunGameUI.inst?.node.activeInHierarchy ?? false) || Screen.width <= 0) return null;
+        if (UIcontroller.inst?.mainUI?.activeInHierarchy ?? false) return null;
         float sx = DeviceUtil.curScreenType == ScreenType.Screen_2k ? DeviceUtil.screen2kScale : 1f;
         float edge = cam.WorldToScreenPoint(new System.Numerics.Vector2(GameWorld.FrameHalfWidth * sx, 0)).X + IconRoomPad;
         float bottom = Screen.height * FieldFraming.BottomShare, top = Screen.height * (1 - FieldFraming.TopShare);
