@@ -114,6 +114,35 @@ public sealed class GuideTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(600, 800)]
+    [InlineData(540, 1170)]
+    [InlineData(1080, 1920)]
+    public void The_ball_gift_and_the_daily_challenge_lie_between_the_field_walls_apart_from_each_other(int w, int hgt)
+    {
+        using var h = new PlayHarness(openPlay: false, width: w, height: hgt);
+        Assert.True(h.RunUntil(() => h.field.blockLst.Count > 0, 60, check: false));
+        var canvas = UIcontroller.inst!.uiCanvas!;
+        Rect OnScreen(Node n)
+        {
+            var r = n.rect!.canvasRect;
+            var a = canvas.CanvasToScreen(new Vector2(r.xMin, r.yMin));
+            var z = canvas.CanvasToScreen(new Vector2(r.xMax, r.yMax));
+            return new Rect(a.X, a.Y, z.X - a.X, z.Y - a.Y);
+        }
+        var cam = Camera.main!;
+        float sx = Runtime.Find("world/frame")!.localScale.X;
+        float left = cam.WorldToScreenPoint(new Vector2(-GameWorld.WallX * sx, 0)).X;
+        float right = cam.WorldToScreenPoint(new Vector2(GameWorld.WallX * sx, 0)).X;
+        var gift = OnScreen(guide.node.Find("3")!);
+        var daily = OnScreen(guide.node.Find("dailyBtn")!);
+        foreach (var (name, r) in new[] { ("gift", gift), ("daily challenge", daily) })
+            Assert.True(r.xMin >= left - 0.5f && r.xMax <= right + 0.5f, $"{w}x{hgt}: the {name} button {r} leaves the walls ({left} to {right})");
+        Assert.True(UIMath.Intersect(gift, daily).width <= 0.5f, $"{w}x{hgt}: {gift} and {daily} overlap");
+        Assert.True(UIMath.Intersect(gift, OnScreen(guide.node.Find("tipsPanel")!)).height <= 0.5f, $"{w}x{hgt}: the gift covers the hint");
+    }
+
     [Fact]
     public void The_hand_slides_between_its_two_ends()
     {

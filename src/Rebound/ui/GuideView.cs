@@ -42,8 +42,8 @@ public static class GuideView
         var tips = UiKit.Text("tips", guide, new Vector2(610, 80), new Vector2(0, 220), "", 42, Palette.Ink);
         _ = tips;
 
-        // The ball gift beside the best score.
-        var gift = UiKit.Button("3", guide, new Vector2(250, 100), new Vector2(330, 480), Palette.Green, "", 30, 30);
+        // The ball gift and the daily challenge share a row under the title card, inside the field's walls.
+        var gift = UiKit.Button("3", guide, new Vector2(250, 100), new Vector2(-170, 360), Palette.Green, "", 30, 30);
         gift.node.Find("Text")!.SetActive(false);
         var giftText = UiKit.Text("Text", gift.node, new Vector2(170, 90), new Vector2(30, 0), "", 30, Palette.Ink, bold: true);
         giftText.wordWrap = true;

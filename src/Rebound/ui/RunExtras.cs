@@ -90,7 +90,7 @@ public sealed class GuideDaily : Component
 
     public static GuideDaily Build(Node guide)
     {
-        var btn = UiKit.Button("dailyBtn", guide, new Vector2(330, 92), new Vector2(330, 372), Palette.Gold, "", 32, 30);
+        var btn = UiKit.Button("dailyBtn", guide, new Vector2(330, 92), new Vector2(150, 360), Palette.Gold, "", 32, 30);
         var label = btn.node.Find("Text")!;
         label.GetComponent<Label>()!.color = Palette.Night;
         label.rect!.Stretch(70, 0, 16, 0);
