@@ -170,13 +170,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
     /// <summary>Nothing has been drawn since the last clear.</summary>
     bool untouched;
 
-    /// <summary>Pictures made for still layers (for tests and benchmarks).</summary>
-    public int StillPictures { get; private set; }
-
     /// <summary>A still layer's picture: made in an offscreen target of the window's size, on the clear colour, as
-    /// the window itself would have drawn it, then put on the window as one opaque quad, texel for pixel: the same
-    /// pixels. That holds only for the first thing drawn after a clear, unclipped, at one texel a pixel; otherwise
-    /// the layer is drawn as it is.</summary>
+    /// the window itself would have drawn it, then copied onto the window as it is (GL's framebuffer blit, or one
+    /// opaque quad texel for pixel where the loader has no blit): the same pixels. That holds only for the first
+    /// thing drawn after a clear, unclipped, at one texel a pixel; otherwise the layer is drawn as it is.</summary>
     public void DrawStill(object owner, bool fresh, Action<IRenderer> draw)
     {
         int w = Width, h = Height;
@@ -215,7 +212,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
             draw(this);
             FlushAll();
             Raylib.EndTextureMode();
-            StillPictures++;
         }
         var blit = Blit();
         if (blit != null)
