@@ -103,14 +103,21 @@ static class Cloner
                 case Array arr:
                     {
                         var copy = (Array)arr.Clone();
-                        for (int i = 0; i < copy.Length; i++) copy.SetValue(MapObject(copy.GetValue(i), map), i);
+                        // Only references can point into the template: an array of numbers, vectors or colours is
+                        // copied as it is, without boxing every element on the way.
+                        if (!HoldsPlainValues(arr.GetType().GetElementType()!))
+                            for (int i = 0; i < copy.Length; i++) copy.SetValue(MapObject(copy.GetValue(i), map), i);
                         fi.SetValue(c, copy);
                         break;
                     }
                 case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
                     {
-                        var copy = NewList(v.GetType(), list.Count);
-                        foreach (var item in list) copy.Add(MapObject(item, map));
+                        var copy = CopyList(v.GetType(), list);
+                        if (copy == null)
+                        {
+                            copy = NewList(v.GetType(), list.Count);
+                            foreach (var item in list) copy.Add(MapObject(item, map));
+                        }
                         fi.SetValue(c, copy);
                         break;
                     }
@@ -131,6 +138,36 @@ static class Cloner
     }
 
     static IList MakeList<T>(int capacity) => new List<T>(capacity);
+
+    /// <summary>Element types that can hold no node or component: values (numbers, vectors, colours, enums) and
+    /// strings. <see cref="MapObject"/> hands such an element back unchanged.</summary>
+    static bool HoldsPlainValues(Type t) => t.IsValueType || t == typeof(string);
+
+    static readonly Dictionary<Type, Func<IList, IList>?> listCopiers = new();
+
+    /// <summary>A copy of a list of plain values (same items, room for just them), made without boxing each one;
+    /// null for a list that may hold nodes or components.</summary>
+    static IList? CopyList(Type listType, IList list)
+    {
+        if (!listCopiers.TryGetValue(listType, out var copy))
+        {
+            var item = listType.GetGenericArguments()[0];
+            copy = HoldsPlainValues(item)
+                ? typeof(Cloner).GetMethod(nameof(CopyPlainList), BindingFlags.Static | BindingFlags.NonPublic)!
+                    .MakeGenericMethod(item).CreateDelegate<Func<IList, IList>>()
+                : null;
+            listCopiers[listType] = copy;
+        }
+        return copy?.Invoke(list);
+    }
+
+    static IList CopyPlainList<T>(IList list)
+    {
+        var src = (List<T>)list;
+        var dst = new List<T>(src.Count);
+        dst.AddRange(src);
+        return dst;
+    }
 
     static object? MapObject(object? o, Dictionary<Node, Node> map) => o switch
     {
