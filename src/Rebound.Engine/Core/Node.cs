@@ -95,15 +95,20 @@ public sealed class Node
     /// <summary>Finds a descendant by name or by a "a/b/c" path of names.</summary>
     public Node? Find(string path)
     {
+        // The path is walked part by part in place (looked up every frame by some screens: no strings made).
         Node? cur = this;
-        foreach (var part in path.Split('/'))
+        int start = 0;
+        while (true)
         {
             if (cur == null) return null;
+            int slash = path.IndexOf('/', start);
+            var part = slash < 0 ? path.AsSpan(start) : path.AsSpan(start, slash - start);
             Node? next = null;
-            foreach (var c in cur.children) if (c.name == part && !c.destroyed) { next = c; break; }
+            foreach (var c in cur.children) if (c.name != null && part.SequenceEqual(c.name) && !c.destroyed) { next = c; break; }
             cur = next;
+            if (slash < 0) return cur;
+            start = slash + 1;
         }
-        return cur;
     }
 
     /// <summary>Depth-first search for a descendant with this name (the node itself included).</summary>

@@ -447,12 +447,17 @@ public sealed partial class AutoPlayer
         return true;
     }
 
+    // "parent/child" names split once: the game-over screen is looked over every frame it stands.
+    static readonly Dictionary<string, (string parent, string child)> splitPaths = new();
+
     static Node? FindByName(Node root, string path)
     {
         int slash = path.IndexOf('/');
         if (slash < 0) return FindActive(root, path);
-        var parent = FindActive(root, path[..slash]);
-        return parent?.Find(path[(slash + 1)..]);
+        if (!splitPaths.TryGetValue(path, out var split))
+            splitPaths[path] = split = (path[..slash], path[(slash + 1)..]);
+        var parent = FindActive(root, split.parent);
+        return parent?.Find(split.child);
     }
 
     /// <summary>The first node of that name that is shown (several screens may reuse a name).</summary>
