@@ -174,16 +174,24 @@ public sealed class ReplayFile
     static string MarkText(RunMark m) => string.Create(CultureInfo.InvariantCulture,
         $"{m.frame} {m.round} {m.score} {m.balls} {m.bigBalls} {m.diamonds} {m.blocks} {m.field:x8}");
 
+    static readonly UTF8Encoding Utf8 = new(false);
+    /// <summary>Characters the writer gathers before it hands them to the packer.</summary>
+    const int WriteBuffer = 256;
+
     /// <summary>Writes the packed file (through a temporary file, so a crash never leaves half of one).</summary>
     public void Save(string path)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var tmp = full + ".tmp";
-        using (var fs = File.Create(tmp))
+        // No file buffer (the packer hands the file whole blocks) and a small text buffer: a replay is written at
+        // every game over, and the default buffers were most of what writing one made.
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
         using (var gz = new GZipStream(fs, CompressionLevel.Optimal))
-        using (var tw = new StreamWriter(gz, new UTF8Encoding(false)))
+        using (var tw = new StreamWriter(gz, Utf8, WriteBuffer))
+        {
             Write(tw);
+        }
         File.Move(tmp, full, true);
     }
 
