@@ -9,11 +9,16 @@ public readonly record struct PrefEntry(string Key, PrefType Type, int Int = 0, 
 public static partial class PrefStore
 {
     /// <summary>Every stored key with its value, in key order (a copy: later writes do not change it).</summary>
-    public static List<PrefEntry> Entries()
+    public static List<PrefEntry> Entries() => Entries(null);
+
+    /// <summary>The same, written into <paramref name="into"/> (emptied first; it keeps the room it grew to), or
+    /// into a new list when it is null.</summary>
+    public static List<PrefEntry> Entries(List<PrefEntry>? into)
     {
         lock (gate)
         {
-            var list = new List<PrefEntry>(values.Count);
+            var list = into ?? new List<PrefEntry>(values.Count);
+            list.Clear();
             foreach (var (k, v) in values)
             {
                 switch (v.Type)

@@ -102,6 +102,9 @@ public sealed class RunControl : Component
 
         // The replay's start: what was stored, the clock and the platform's state, then the input from here on.
         var gm = GameMgr.getInst();
+        // The last run's replay is let go here (its tape and marks are recorded into again below): its copy of the
+        // store is filled again too, keeping its room.
+        var keptStore = current?.store;
         var replay = new ReplayFile
         {
             mode = day != null ? "daily" : "endless",
@@ -113,7 +116,7 @@ public sealed class RunControl : Component
             upgraded = gm?.havaGrade ?? false,
             videoReady = DesktopAndroidSide.inst?.rewardLoaded ?? false,
             stepPhase = Physics2D.stepPhase,
-            store = PrefStore.Entries(),
+            store = PrefStore.Entries(keptStore),
             screens = ScreenStates.Capture(),
         };
         PrefStore.SetInt("runSeed", seed);
