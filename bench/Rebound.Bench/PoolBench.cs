@@ -127,13 +127,13 @@ public static class PoolBench
     static int Trace()
     {
         PlayBench.WarmUp(150);
-        const int Cycles = 20, Len = 63;
+        const int Cycles = 20, Len = 63, Runs = 7;
         var moving = new double[Len]; var touching = new double[Len]; var swept = new double[Len]; var us = new double[Len];
         var outside = new double[Len]; var slow = new double[Len]; var unbalanced = new double[Len];
         var episodes = new List<(int frames, float dist)>();
         var parts = new double[6]; long lastStep = -1;
         var started = new Dictionary<Ball, (int frame, Vector2 at)>();
-        for (int run = 0; run < 3; run++)
+        for (int run = 0; run < Runs; run++)
         {
             var host = PlayBench.Boot(300 + run);
             Lay(71);
@@ -223,7 +223,7 @@ public static class PoolBench
             host.Dispose();
             Runtime.Reset();
         }
-        double n = 3 * Cycles;
+        double n = Runs * Cycles;
         Console.WriteLine("frame after the take-out: moving, touching contacts with a moving body, of them swept, us/frame");
         for (int k = 0; k < Len; k += 3)
             Console.WriteLine($"  {k,3}: {moving[k] / n,5:F1} {touching[k] / n,6:F1} {swept[k] / n,6:F1} {us[k] / n,7:F1}  outside the pool {outside[k] / n,4:F1}, slow inside {slow[k] / n,4:F1}");

@@ -28,6 +28,8 @@ public sealed partial class Ball
     /// <summary>Held at rest in the pool (its body is static).</summary>
     public bool parked { get; private set; }
     internal float slowTime, stillTime;
+    // Where the ball was when it last moved more than a slip (fleet space).
+    internal Vector2 calmAt;
     readonly Ball?[] restOn = new Ball?[MaxRestOn];
     readonly Vector2[] restOnAt = new Vector2[MaxRestOn];
     int restOnCount;
