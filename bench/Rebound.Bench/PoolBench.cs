@@ -24,10 +24,6 @@ public static class PoolBench
         PrefStore.SetInt("bestRound", 10_000);
         fleet.halfStart();
         GameMgr.getInst()!.setGameState(gameState.canShoot);
-        if (Environment.GetEnvironmentVariable("XP_WALLS") == "1")
-            foreach (var c in Physics2D.colliders)
-                if (c.node.name is "poolBottom" or "poolLeft" or "poolLeftTop" or "poolRight" or "corridorFloor" or "corridorCeiling" && c.body != null)
-                    c.body.IgnoreCCD = true;
     }
 
     /// <summary>Pooled balls still moving under physics (awake and not held), of all pooled balls.</summary>
@@ -193,7 +189,7 @@ public static class PoolBench
                             outside[k]++;
                             if (Environment.GetEnvironmentVariable("TRACE_OUT") == "1" && f % 20 == 0)
                                 {
-                                Console.WriteLine($"    outside: ball {b.ID} at {q} v {b.rb.velocity} slow {b.slowTime:F2} corridor {b.InCorridorEnd()}");
+                                Console.WriteLine($"    outside: ball {b.ID} at {q} v {b.rb.velocity} slow {b.slowTime:F2}");
                                 for (var ce = b.rb.body!.ContactList; ce != null; ce = ce.Next)
                                     if (ce.Contact.IsTouching)
                                     {

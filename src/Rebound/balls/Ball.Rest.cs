@@ -28,8 +28,6 @@ public sealed partial class Ball
     /// <summary>Held at rest in the pool (its body is static).</summary>
     public bool parked { get; private set; }
     internal float slowTime, stillTime;
-    // Where the ball was when it last moved more than a slip (fleet space).
-    internal Vector2 calmAt;
     readonly Ball?[] restOn = new Ball?[MaxRestOn];
     readonly Vector2[] restOnAt = new Vector2[MaxRestOn];
     int restOnCount;
@@ -50,29 +48,9 @@ public sealed partial class Ball
             && p.Y >= BallsControl.PoolAreaMin.Y && p.Y <= BallsControl.PoolAreaMax.Y;
     }
 
-    /// <summary>In the corridor near its end, queued behind a pool full up to the corridor's mouth.</summary>
-    internal bool InCorridorEnd()
-    {
-        var p = node.localPosition;
-        if (p.X < BallsControl.CorridorRestFromLocalX || p.X > BallsControl.CorridorFloorEndLocal.X) return false;
-        float h = Vector2.Dot(p - BallsControl.CorridorFloorEndLocal, BallsControl.CorridorFloorNormal);
-        return h >= 0 && h <= BallsControl.CorridorInnerHeight;
-    }
-
-    /// <summary>Lying on the corridor's floor (the floor pushes it).</summary>
-    static bool OnCorridorFloor(Vector2 p, float r)
-    {
-        var a = BallsControl.CorridorFloorEndLocal;
-        if (p.X < BallsControl.CorridorRestFromLocalX || p.X > a.X + r) return false;
-        float h = Vector2.Dot(p - a, BallsControl.CorridorFloorNormal);
-        return h >= r - 0.04f && h <= r + 0.03f;
-    }
-
     /// <summary>Holds the ball still when something under it carries it: the pool's floor or other pooled balls
-    /// (<paramref name="a"/> and <paramref name="b"/>, the fleet's lists). False when nothing does.
-    /// With <paramref name="onHeld"/> only the floor, the walls and balls already held count as carrying it: what
-    /// they balance cannot give way, so a slow ball lying on them is held at once.</summary>
-    internal bool park(List<Ball> a, List<Ball> b, Node fleetNode, bool onHeld = false)
+    /// (<paramref name="a"/> and <paramref name="b"/>, the fleet's lists). False when nothing does.</summary>
+    internal bool park(List<Ball> a, List<Ball> b, Node fleetNode)
     {
         if (parked || body == null) return parked;
         var p = node.localPosition;
@@ -80,12 +58,11 @@ public sealed partial class Ball
         restOnCount = 0;
         covered = false;
         bool onFloor = p.Y - r <= BallsControl.PoolFloorSurfaceLocalY + 0.03f;
-        FindRestOn(a, p, r, fleetNode, onHeld);
-        FindRestOn(b, p, r, fleetNode, onHeld);
-        bool balanced = onFloor || Balanced(p, r, OnCorridorFloor(p, r));
+        FindRestOn(a, p, r, fleetNode);
+        FindRestOn(b, p, r, fleetNode);
         // A ball inside the pile (others lie on it) that stayed still for a second is at rest whatever the test
         // says: the pile around it holds it.
-        if (!balanced && (onHeld || stillTime < RestLongTime || restOnCount == 0 || !covered)) return false;
+        if (!onFloor && !Balanced(p, r) && (stillTime < RestLongTime || restOnCount == 0 || !covered)) return false;
         parked = true;
         slowTime = stillTime = 0;
         body.velocity = Vector2.Zero;
@@ -96,36 +73,17 @@ public sealed partial class Ball
         return true;
     }
 
-    /// <summary>
-    /// A held ball whose support moved or left looks again at what it lies on: when the pool's floor, its walls
-    /// or balls still held carry it as they are, it stays held on them (nothing under it gave way); otherwise it
-    /// is let go. So a ball taken from the pile lets go only the balls it carried, and what lay on those.
-    /// </summary>
-    internal bool reseat(List<Ball> a, List<Ball> b, Node fleetNode)
-    {
-        if (!parked) return false;
-        var p = node.localPosition;
-        float r = Radius;
-        restOnCount = 0;
-        covered = false;
-        bool onFloor = p.Y - r <= BallsControl.PoolFloorSurfaceLocalY + 0.03f;
-        FindRestOn(a, p, r, fleetNode, heldOnly: true);
-        FindRestOn(b, p, r, fleetNode, heldOnly: true);
-        return onFloor || Balanced(p, r, OnCorridorFloor(p, r));
-    }
-
-    void FindRestOn(List<Ball> list, Vector2 p, float r, Node fleetNode, bool heldOnly = false)
+    void FindRestOn(List<Ball> list, Vector2 p, float r, Node fleetNode)
     {
         for (int i = 0; i < list.Count && restOnCount < MaxRestOn; i++)
         {
             var o = list[i];
-            if (o == this || !o.InPool(fleetNode) || heldOnly && !o.parked) continue;
+            if (o == this || !o.InPool(fleetNode)) continue;
             var q = o.node.localPosition;
             float reach = r + o.Radius + 0.03f;
             if (Vector2.DistanceSquared(p, q) > reach * reach) continue;
-            // A ball lies on it. One above at a side still pushes it (down and sideways: wedged under it, the ball
-            // can be balanced); one right above only weighs on it, which the balance test leaves out.
-            if (q.Y >= p.Y + 0.6f * r) covered = true;
+            // under it, beside it or a little above at a side: those push it (a ball right above only weighs on it)
+            if (q.Y >= p.Y + 0.6f * r) { covered = true; continue; }
             restOn[restOnCount] = o;
             restOnAt[restOnCount] = q;
             restOnCount++;
@@ -137,23 +95,13 @@ public sealed partial class Ball
     /// straight up between them (two balls under it, or one and a ball beside it or a pool wall). A ball balanced
     /// on a single ball a little to one side is only slow for a moment before it rolls off: it is not held.
     /// </summary>
-    bool Balanced(Vector2 p, float r, bool onCorridor)
+    bool Balanced(Vector2 p, float r)
     {
         // The pushes (normals) that can hold the ball: the pool's walls and the balls it touches.
-        Span<Vector2> n = stackalloc Vector2[MaxRestOn + 4];
+        Span<Vector2> n = stackalloc Vector2[MaxRestOn + 2];
         int k = 0;
-        // The left wall has the corridor's mouth in it: a ball there is pushed by the mouth's corners, not by a wall.
-        var low = BallsControl.CorridorFloorEndLocal;
-        var high = low + new Vector2(0, GameWorld.CorridorH);
-        if (p.X - r <= BallsControl.PoolWallLeftLocalX + 0.03f && p.X >= BallsControl.PoolWallLeftLocalX && (p.Y <= low.Y || p.Y >= high.Y))
-            n[k++] = new Vector2(1, 0);
-        else
-        {
-            if (Touches(p, r, low, out var a)) n[k++] = a;
-            if (Touches(p, r, high, out var b)) n[k++] = b;
-        }
+        if (p.X - r <= BallsControl.PoolWallLeftLocalX + 0.03f) n[k++] = new Vector2(1, 0);
         if (p.X + r >= BallsControl.PoolWallRightLocalX - 0.03f) n[k++] = new Vector2(-1, 0);
-        if (onCorridor) n[k++] = BallsControl.CorridorFloorNormal;
         for (int i = 0; i < restOnCount; i++)
         {
             var d = p - restOnAt[i];
@@ -173,15 +121,6 @@ public sealed partial class Ball
             }
         }
         return false;
-    }
-
-    /// <summary>Whether a ball at <paramref name="p"/> touches a corner, and the corner's push on it.</summary>
-    static bool Touches(Vector2 p, float r, Vector2 corner, out Vector2 push)
-    {
-        var d = p - corner;
-        float l2 = d.LengthSquared();
-        push = l2 > 1e-12f ? d / MathF.Sqrt(l2) : Vector2.Zero;
-        return l2 > 1e-12f && l2 <= (r + 0.03f) * (r + 0.03f);
     }
 
     /// <summary>Whether every ball this held ball lies on is still in the pool where it was.</summary>
