@@ -48,6 +48,9 @@ public static class PoolBench
         int frame;
         Ball? out_;
         public int Phase => frame % 63;
+        /// <summary>Drop the ball back in at the top of the corridor, rolling down it as a ball from the left channel
+        /// does, instead of at the corridor's mouth (with a full pool, into the queue waiting there).</summary>
+        public static bool FromCorridorTop;
 
         public void Tick()
         {
@@ -65,9 +68,22 @@ public static class PoolBench
             {
                 var b = out_;
                 out_ = null;
-                b.node.position = new Vector2(GameWorld.PoolLeft - 0.1f, GameWorld.CorridorEndY + 0.2f);
-                b.rb.simulated = true;
-                b.rb.velocity = new Vector2(2.5f, -1f);
+                if (!FromCorridorTop)
+                {
+                    b.node.position = new Vector2(GameWorld.PoolLeft - 0.1f, GameWorld.CorridorEndY + 0.2f);
+                    b.rb.simulated = true;
+                    b.rb.velocity = new Vector2(2.5f, -1f);
+                }
+                else
+                {
+                    // where a ball coming up the left channel enters the corridor, rolling down it
+                    var down = Vector2.Normalize(new Vector2(GameWorld.PoolLeft + GameWorld.ChannelIn, GameWorld.CorridorEndY - GameWorld.CorridorY));
+                    float x = -GameWorld.ChannelIn + 0.35f;
+                    float floorY = GameWorld.CorridorY + (x + GameWorld.ChannelIn) * down.Y / down.X;
+                    b.node.position = new Vector2(x, floorY + 0.5f * MathF.Abs(b.node.localScale.X) / MathF.Abs(down.X) + 0.01f);
+                    b.rb.simulated = true;
+                    b.rb.velocity = 2f * down;
+                }
                 fleet.readyBalls.Add(b);
             }
         }
@@ -93,6 +109,9 @@ public static class PoolBench
         return (sw.Elapsed.TotalMicroseconds / frames, (int)Math.Round(moving / (double)Math.Max(1, frames)), pooled);
     }
 
+    /// <summary>Also list every run's two figures (fleet 10 / fleet 71) with the balls moving in it.</summary>
+    public static bool EachRun;
+
     public static void Report(int frames, int repeats)
     {
         Console.WriteLine($"  late game, fleet in the pool (full field, {Math.Max(frames, 300)} frames x {repeats}, medians [min-max]):");
@@ -108,7 +127,7 @@ public static class PoolBench
                 var v = at[n].Select(x => x.us).OrderBy(x => x).ToArray();
                 return $"fleet {n,2}: {v[v.Length / 2],6:F1} [{v[0]:F0}-{v[^1]:F0}] us/frame, {at[n][0].pooled} in the pool, {at[n].Average(x => x.moving):F1} moving on average";
             }
-            if (Environment.GetEnvironmentVariable("POOL_RUNS") == "1")
+            if (EachRun)
                 Console.WriteLine("      runs: " + string.Join(", ", Enumerable.Range(0, repeats).Select(r => $"{at[10][r].us:F0}/{at[71][r].us:F0} ({at[71][r].moving} moving)")));
             var ratios = Enumerable.Range(0, repeats).Select(r => at[71][r].us / at[10][r].us).OrderBy(x => x).ToArray();
             // The fastest run of each is the one the rest of the machine disturbed least.
@@ -120,7 +139,7 @@ public static class PoolBench
     /// <summary>The stirred pile cycle by cycle (diagnosis): by frame after a ball is taken out, the balls moving,
     /// the contacts the step solves and sweeps, and the step's time; then how long each let-go ball moved and
     /// how far it went before it was held again.</summary>
-    static int Trace()
+    static int Trace(bool listLong)
     {
         PlayBench.WarmUp(150);
         const int Cycles = 20, Len = 63, Runs = 7;
@@ -141,11 +160,6 @@ public static class PoolBench
             started.Clear();
             for (int f = 0; f < Cycles * Len; f++)
             {
-                if (Environment.GetEnvironmentVariable("TRACE_EP") == "1" && run == 0 && f >= 630 && f < 820 && f % Len is 0 or 30)
-                {
-                    var nb = BallsControl.inst!.Nearest();
-                    Console.WriteLine($"  frame {f}: {(f % Len == 0 ? $"taking out ball {nb?.ID} at {nb?.node.localPosition}" : "dropping one in")}");
-                }
                 st.Tick();
                 sw.Restart();
                 Runtime.Frame(Frame);
@@ -176,30 +190,12 @@ public static class PoolBench
                     if (ccdA || ccdB) swept[k]++;
                 }
                 var fleet = BallsControl.inst!;
-                if (Environment.GetEnvironmentVariable("TRACE_BALL") is string tb && run == 0 && f >= 750 && f < 820)
-                    foreach (var b in fleet.readyBalls)
-                        if (tb.Split(',').Contains(b.ID.ToString()))
-                            Console.WriteLine($"    frame {f}: ball {b.ID} at {b.node.localPosition} v {b.rb.velocity.Length():F2} held {b.parked} slow {b.slowTime:F2}");
                 foreach (var b in fleet.readyBalls)
                     if (!b.parked && b.rb.simulated && b.rb.IsAwake())
                     {
                         var q = b.node.localPosition;
                         if (q.X < BallsControl.PoolAreaMin.X || q.X > BallsControl.PoolAreaMax.X || q.Y > BallsControl.PoolAreaMax.Y)
-                        {
                             outside[k]++;
-                            if (Environment.GetEnvironmentVariable("TRACE_OUT") == "1" && f % 20 == 0)
-                                {
-                                Console.WriteLine($"    outside: ball {b.ID} at {q} v {b.rb.velocity} slow {b.slowTime:F2}");
-                                for (var ce = b.rb.body!.ContactList; ce != null; ce = ce.Next)
-                                    if (ce.Contact.IsTouching)
-                                    {
-                                        var other = ce.Other;
-                                        var on = Physics2D.colliders.FirstOrDefault(c => c.body == other)?.node;
-                                        var ob = on?.GetComponent<Ball>();
-                                        Console.WriteLine($"        touches {on?.name} {(ob != null ? $"ball {ob.ID} at {ob.node.localPosition} held {ob.parked}" : "")}");
-                                    }
-                            }
-                        }
                         else if (b.rb.velocity.Length() < Ball.RestSpeed) { slow[k]++; if (b.slowTime >= Ball.RestTime) unbalanced[k]++; }
                     }
                 foreach (var b in fleet.readyBalls)
@@ -209,8 +205,7 @@ public static class PoolBench
                     else if (!free && started.TryGetValue(b, out var s0))
                     {
                         episodes.Add((f - s0.frame, Vector2.Distance(b.node.localPosition, s0.at)));
-                        if (Environment.GetEnvironmentVariable("TRACE_EP") == "1" && run == 0 && f >= 630 && f < 820
-                            || Environment.GetEnvironmentVariable("TRACE_LONG") == "1" && f - s0.frame > 40)
+                        if (listLong && f - s0.frame > 40)
                             Console.WriteLine($"    frame {f} ({f % Len}): ball {b.ID} let go at frame {s0.frame} ({s0.frame % Len}) at {s0.at}, held again at {b.node.localPosition} after {f - s0.frame} frames");
                         started.Remove(b);
                     }
@@ -224,7 +219,9 @@ public static class PoolBench
         for (int k = 0; k < Len; k += 3)
             Console.WriteLine($"  {k,3}: {moving[k] / n,5:F1} {touching[k] / n,6:F1} {swept[k] / n,6:F1} {us[k] / n,7:F1}  outside the pool {outside[k] / n,4:F1}, slow inside {slow[k] / n,4:F1}");
         Console.WriteLine($"  mean: {outside.Sum() / n / Len:F1} outside the pool, {slow.Sum() / n / Len:F1} slow inside ({unbalanced.Sum() / n / Len:F1} of them slow long enough but not balanced); {moving.Sum() / n / Len:F1} moving, {touching.Sum() / n / Len:F1} touching, {swept.Sum() / n / Len:F1} swept, {us.Sum() / n / Len:F1} us");
-        Console.WriteLine($"  library step (its own timers, per step): new contacts {parts[0] / parts[5]:F1}, contacts update {parts[1] / parts[5]:F1}, solve {parts[2] / parts[5]:F1}, continuous {parts[3] / parts[5]:F1}, whole {parts[4] / parts[5]:F1} us");
+        // (the library's timers hold stopwatch ticks of a nanosecond as time-span ticks of 100)
+        double u = parts[5] * 100;
+        Console.WriteLine($"  library step (its own timers, per step): new contacts {parts[0] / u:F2}, contacts update {parts[1] / u:F2}, solve {parts[2] / u:F2}, continuous {parts[3] / u:F2}, whole {parts[4] / u:F2} us");
         Console.WriteLine($"let-go episodes: {episodes.Count} ({episodes.Count / n:F1} per cycle), ball-frames {episodes.Sum(e => e.frames) / n:F0} per cycle");
         foreach (var (lo, hi) in new[] { (0f, 0.02f), (0.02f, 0.05f), (0.05f, 0.15f), (0.15f, 0.3f), (0.3f, 99f) })
         {
@@ -268,7 +265,9 @@ public static class PoolBench
                 }
             return 0;
         }
-        if (args.Contains("--trace")) return Trace();
+        Stirrer.FromCorridorTop = args.Contains("--corridor-top");
+        EachRun = args.Contains("--each");
+        if (args.Contains("--trace")) return Trace(args.Contains("--long"));
         if (args.Contains("--spin"))
         {
             // stirred runs of the full fleet alone, for a sampling profiler
