@@ -33,6 +33,9 @@ public static class OverdrawProbe
         // circles by radius: their quads are larger than the discs, and the large ones are most of the circles' fill
         foreach (var g in rec.Calls.Where(c => c.kind == DrawKind.FillCircle).GroupBy(c => c.radius < 8 ? "under 8" : c.radius < 24 ? "8-24" : c.radius < 64 ? "24-64" : "64 and more").OrderBy(g => g.Min(c => c.radius)))
             Console.WriteLine($"  circles of radius {g.Key,-11} {g.Count(),4} calls  {g.Sum(c => Math.PI * c.radius * c.radius) / screen,6:F2} x the window");
+        // texts by what they say: the same text drawn many times a frame is worth drawing once
+        foreach (var g in rec.Calls.Where(c => c.kind == DrawKind.Text).GroupBy(c => (c.text ?? "").Length > 24 ? c.text![..24] + "…" : c.text ?? "").OrderByDescending(g => g.Count()).Take(12))
+            Console.WriteLine($"  text \"{g.Key}\" x{g.Count()}  size {g.Min(c => c.size):F0}-{g.Max(c => c.size):F0}");
         host.Dispose();
         Runtime.Reset();
         return 0;

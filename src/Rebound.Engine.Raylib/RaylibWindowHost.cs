@@ -174,6 +174,10 @@ public sealed class RaylibWindowHost : GameHost
             if (Raylib.IsKeyPressed(key)) pressed.Add(code);
             else if (Raylib.IsKeyDown(key)) held.Add(code);
         }
+        // A key pressed and let go again between two polls leaves no key state to see, but raylib's queue of the
+        // poll's presses still holds it: a quick tap (Escape, Enter, F11) is never lost. Auto-repeat is not queued.
+        for (int k = Raylib.GetKeyPressed(); k > 0; k = Raylib.GetKeyPressed())
+            if (KeyMap.ByRaylib.TryGetValue(k, out var tapped) && !pressed.Contains(tapped)) pressed.Add(tapped);
         // F11 and Alt+Enter belong to the window: they switch full screen and the game does not see them.
         bool altHeld = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         bool enter = pressed.Contains(KeyCode.Return) || pressed.Contains(KeyCode.KeypadEnter);
@@ -353,6 +357,8 @@ public sealed class RaylibWindowHost : GameHost
 public static class KeyMap
 {
     public static readonly (KeyCode code, KeyboardKey key)[] Pairs = Build();
+    /// <summary>The game's key for each of raylib's key numbers (as <c>GetKeyPressed</c> returns them).</summary>
+    public static readonly Dictionary<int, KeyCode> ByRaylib = Pairs.ToDictionary(p => (int)p.key, p => p.code);
 
     static (KeyCode, KeyboardKey)[] Build()
     {

@@ -184,6 +184,35 @@ public class WindowComfortTests : IDisposable
         Assert.Equal((620, 1000), PngSize(shot));
     }
 
+    [SkippableFact]
+    public void A_key_pressed_and_let_go_at_once_between_two_frames_is_seen_every_time()
+    {
+        Skip.IfNot(DisplayCheck.Available(out var why), $"no display ({why}); ./test.sh runs this under xvfb-run");
+        var xdotool = Tool("xdotool");
+        Skip.If(xdotool == null, "xdotool is not installed (./test.sh installs it)");
+        var p = Start(Path.Combine(dir, "data"), 60 * 60);
+        try
+        {
+            var window = WaitWindow(xdotool!, p);
+            Thread.Sleep(1500);
+            Assert.Equal((540, 960), WaitSize(xdotool!, window, (540, 960)));
+            var screen = Run(xdotool!, "getdisplaygeometry").Split(' ').Select(int.Parse).ToArray();
+            // Each tap's press and release reach the window together, within one frame: F11 switches every time.
+            for (int i = 0; i < 6; i++)
+            {
+                Run(xdotool!, "windowfocus", "--sync", window);
+                Run(xdotool!, "key", "F11");
+                var want = i % 2 == 0 ? (screen[0], screen[1]) : (540, 960);
+                Assert.True(WaitSize(xdotool!, window, want) == want, $"tap {i + 1} of F11 was lost");
+                Thread.Sleep(300);
+            }
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
+        }
+    }
+
     static (int w, int h) PngSize(string path)
     {
         var b = File.ReadAllBytes(path);

@@ -14,6 +14,53 @@ public class AdPlacementTests
         return g;
     }
 
+    /// <summary>A UI node's bounding box in window pixels (origin bottom-left).</summary>
+    static Rect ScreenRect(Node n)
+    {
+        var c = n.rect!.canvas!;
+        var r = n.rect.canvasRect;
+        var a = c.CanvasToScreen(new System.Numerics.Vector2(r.xMin, r.yMin));
+        var z = c.CanvasToScreen(new System.Numerics.Vector2(r.xMax, r.yMax));
+        return new Rect(a.X, a.Y, z.X - a.X, z.Y - a.Y);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(600, 800)]
+    [InlineData(540, 1170)]
+    [InlineData(1080, 1920)]
+    public void In_play_the_floating_icon_lies_beside_the_field_clear_of_its_lift_strip_and_inside_the_window(int w, int h)
+    {
+        using var g = new AdsGame(consent: true, settings: AdsGame.Quick(), width: w, height: h);
+        g.OpenPlay();
+        Assert.True(g.RunUntil(() => g.side.floatIconVisible && !(g.ad.loading?.activeInHierarchy ?? false), 300));
+        g.Run(2);
+        var icon = g.side.node.Find("floatIcon") ?? Runtime.Find("DesktopAndroidSideUnder/floatIcon")!;
+        var cam = Camera.main!;
+        float sx = Runtime.Find("world/frame")!.localScale.X;
+        // The frame out to the lift strips' outer faces, from under the floor up to the launcher's row.
+        var a = cam.WorldToScreenPoint(new System.Numerics.Vector2(-GameWorld.FrameHalfWidth * sx, GameWorld.FrameBottom));
+        var z = cam.WorldToScreenPoint(new System.Numerics.Vector2(GameWorld.FrameHalfWidth * sx, GameWorld.FrameTop));
+        foreach (var part in new[] { icon.Find("art")!, icon.Find("adTag")! })
+        {
+            var r = ScreenRect(part);
+            Assert.True(r.xMin >= z.X, $"{w}x{h}: the icon's {part.name} {r} reaches into the field (its right edge at {z.X:0})");
+            Assert.True(r.xMax <= w && r.yMin >= 0 && r.yMax <= h, $"{w}x{h}: the icon's {part.name} {r} leaves the window");
+            Assert.True(r.yMin >= a.Y && r.yMax <= z.Y, $"{w}x{h}: the icon's {part.name} {r} is off the field's side");
+        }
+        // Still the player's to press where it now lies.
+        PointerTaps.TapNode(g.host, icon.Find("art")!);
+        Assert.False(g.side.floatIconVisible);
+
+        // Over the main menu, which hides the field, it is back at its own place and size.
+        Pause(g);
+        PointerTaps.TapNode(g.host, UIcontroller.inst!.pauseUI!.FindDeep("btn_home")!);
+        Assert.True(g.RunUntil(() => UIcontroller.inst.mainUI?.activeInHierarchy ?? false, 60));
+        g.Run(2);
+        Assert.Equal(System.Numerics.Vector2.One, icon.localScale);
+        Assert.Equal(System.Numerics.Vector2.Zero, icon.localPosition);
+    }
+
     static void Pause(AdsGame g)
     {
         var ui = UIcontroller.inst!;

@@ -9,7 +9,8 @@ public sealed class AdsGame : IDisposable
 {
     public readonly HeadlessHost host;
 
-    public AdsGame(bool consent, bool wipe = true, bool adsOn = true, AdSettings? settings = null, int seed = 5)
+    public AdsGame(bool consent, bool wipe = true, bool adsOn = true, AdSettings? settings = null, int seed = 5,
+        int width = GameHostOptions.DefaultWidth, int height = GameHostOptions.DefaultHeight)
     {
         Runtime.Reset();
         if (wipe) PrefStore.DeleteAll();
@@ -20,7 +21,7 @@ public sealed class AdsGame : IDisposable
         Log.ToConsole = false;
         Log.ClearCaptured();
         GameBoot.Register();
-        host = new HeadlessHost(new GameHostOptions { Headless = true, Seed = seed });
+        host = new HeadlessHost(new GameHostOptions { Headless = true, Seed = seed, Width = width, Height = height });
         host.LoadScene("start");
     }
 

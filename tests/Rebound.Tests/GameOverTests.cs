@@ -46,6 +46,31 @@ public class GameOverTests
         Assert.True(target > 0);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(600, 800)]
+    [InlineData(540, 1170)]
+    public void The_seed_bar_keeps_a_clear_gap_above_the_result_window_and_below_the_screens_top(int w, int h)
+    {
+        using var g = new AdsGame(consent: true, settings: AdsGame.Quick(), width: w, height: h);
+        var over = g.LoseRun();
+        Settle(g);
+        var bar = over.node.Find("runInfo")!.rect!;
+        var card = over.node.Find("winbg")!.rect!.canvasRect;
+        var r = bar.canvasRect;
+        var canvasTop = bar.canvas!.size.Y;
+        // A gap of at least a quarter of the bar's height on both sides; nothing overlaps.
+        float gap = 0.25f * r.height;
+        Assert.True(r.yMin >= card.yMax + gap, $"{w}x{h}: the bar ({r.yMin:0} to {r.yMax:0}) touches the result window's top edge at {card.yMax:0}");
+        Assert.True(r.yMax <= canvasTop - gap, $"{w}x{h}: the bar's top {r.yMax:0} is at the screen's top {canvasTop:0}");
+        // Its seed and its button stay inside it.
+        foreach (var child in new[] { "seedTxt", "saveReplayBtn" })
+        {
+            var c = over.node.Find("runInfo")!.Find(child)!.rect!.canvasRect;
+            Assert.True(c.yMin >= r.yMin - 0.5f && c.yMax <= r.yMax + 0.5f, $"{child} {c} leaves the bar {r}");
+        }
+    }
+
     [Fact]
     public void A_score_equal_to_the_best_does_not_rewrite_the_best_keys()
     {

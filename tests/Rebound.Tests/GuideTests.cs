@@ -78,6 +78,71 @@ public sealed class GuideTests : IDisposable
         Assert.True(guide.node.activeInHierarchy);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(600, 800)]
+    [InlineData(540, 1170)]
+    [InlineData(1080, 1920)]
+    public void The_dock_leaves_the_field_its_return_channels_and_lifts_in_view_and_stays_in_the_window(int w, int hgt)
+    {
+        using var h = new PlayHarness(openPlay: false, width: w, height: hgt);
+        Assert.True(h.RunUntil(() => h.field.blockLst.Count > 0, 60, check: false));
+        var ui = UIcontroller.inst!;
+        var canvas = ui.uiCanvas!;
+        Rect OnScreen(Node n)
+        {
+            var r = n.rect!.canvasRect;
+            var a = canvas.CanvasToScreen(new Vector2(r.xMin, r.yMin));
+            var z = canvas.CanvasToScreen(new Vector2(r.xMax, r.yMax));
+            return new Rect(a.X, a.Y, z.X - a.X, z.Y - a.Y);
+        }
+        var cam = Camera.main!;
+        float sx = Runtime.Find("world/frame")!.localScale.X;
+        var lo = cam.WorldToScreenPoint(new Vector2(-GameWorld.FrameHalfWidth * sx, GameWorld.FrameBottom));
+        var hi = cam.WorldToScreenPoint(new Vector2(GameWorld.FrameHalfWidth * sx, GameWorld.FrameTop));
+        var dock = guide.node.Find("dock")!;
+        var d = OnScreen(dock);
+        bool overlaps = d.xMin < hi.X - 0.5f && lo.X < d.xMax - 0.5f && d.yMin < hi.Y - 0.5f && lo.Y < d.yMax - 0.5f;
+        Assert.False(overlaps, $"{w}x{hgt}: the dock {d} lies over the field's frame ({lo} to {hi})");
+        Assert.True(d.xMin >= 0 && d.xMax <= w && d.yMin >= 0 && d.yMax <= hgt, $"{w}x{hgt}: the dock {d} leaves the window");
+        // Each of its buttons lies inside it, apart from the others.
+        var buttons = new[] { "btn_set", "btn_help", "btn_ballstyle", "btn_record" }.Select(n => OnScreen(dock.Find(n)!)).ToList();
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            Assert.True(buttons[i].xMin >= d.xMin && buttons[i].xMax <= d.xMax && buttons[i].yMin >= d.yMin && buttons[i].yMax <= d.yMax);
+            for (int j = i + 1; j < buttons.Count; j++) Assert.True(UIMath.Intersect(buttons[i], buttons[j]).width <= 0.5f);
+        }
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(600, 800)]
+    [InlineData(540, 1170)]
+    [InlineData(1080, 1920)]
+    public void The_ball_gift_and_the_daily_challenge_lie_between_the_field_walls_apart_from_each_other(int w, int hgt)
+    {
+        using var h = new PlayHarness(openPlay: false, width: w, height: hgt);
+        Assert.True(h.RunUntil(() => h.field.blockLst.Count > 0, 60, check: false));
+        var canvas = UIcontroller.inst!.uiCanvas!;
+        Rect OnScreen(Node n)
+        {
+            var r = n.rect!.canvasRect;
+            var a = canvas.CanvasToScreen(new Vector2(r.xMin, r.yMin));
+            var z = canvas.CanvasToScreen(new Vector2(r.xMax, r.yMax));
+            return new Rect(a.X, a.Y, z.X - a.X, z.Y - a.Y);
+        }
+        var cam = Camera.main!;
+        float sx = Runtime.Find("world/frame")!.localScale.X;
+        float left = cam.WorldToScreenPoint(new Vector2(-GameWorld.WallX * sx, 0)).X;
+        float right = cam.WorldToScreenPoint(new Vector2(GameWorld.WallX * sx, 0)).X;
+        var gift = OnScreen(guide.node.Find("3")!);
+        var daily = OnScreen(guide.node.Find("dailyBtn")!);
+        foreach (var (name, r) in new[] { ("gift", gift), ("daily challenge", daily) })
+            Assert.True(r.xMin >= left - 0.5f && r.xMax <= right + 0.5f, $"{w}x{hgt}: the {name} button {r} leaves the walls ({left} to {right})");
+        Assert.True(UIMath.Intersect(gift, daily).width <= 0.5f, $"{w}x{hgt}: {gift} and {daily} overlap");
+        Assert.True(UIMath.Intersect(gift, OnScreen(guide.node.Find("tipsPanel")!)).height <= 0.5f, $"{w}x{hgt}: the gift covers the hint");
+    }
+
     [Fact]
     public void The_hand_slides_between_its_two_ends()
     {

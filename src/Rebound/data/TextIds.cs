@@ -265,6 +265,8 @@ public static class TextId
     /// <summary>The stage banner's line when the boss arrives, and the tag over the boss block.</summary>
     public const int BossBanner = 610;
     public const int BossTag = 611;
+    /// <summary>The stage bar's end badge on the last stage or level, where no next one follows.</summary>
+    public const int FinalStage = 640;
 
     /// <summary>The title of the screen that ends a run with its stage cleared.</summary>
     public const int StageWonTitle = 520;

@@ -18,6 +18,9 @@ public static class AdPlacement
     public static Func<Node, bool>? dims;
     /// <summary>Adds the window-pixel rectangles (origin bottom-left) of a screen's pressable buttons.</summary>
     public static Action<Node, List<Rect>>? buttonRects;
+    /// <summary>The window-pixel room (origin bottom-left) beside the play field where the floating icon may lie
+    /// while the field shows, so it never covers play; null when the field is not on screen.</summary>
+    public static Func<Rect?>? iconRoom;
 
     public static void Clear()
     {
@@ -25,5 +28,6 @@ public static class AdPlacement
         isCardScreen = null;
         buttonRects = null;
         dims = null;
+        iconRoom = null;
     }
 }

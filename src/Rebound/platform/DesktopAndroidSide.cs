@@ -44,7 +44,7 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
     Image? video;
     Label? videoCountdown, videoHint;
     PromoArt? videoArt;
-    Node? banner, native, floatIcon, exitDialog;
+    Node? banner, native, floatIcon, floatTag, exitDialog;
     int labelledLanguage = -1;
 
     static AdSettings cfg => PlatformSettings.settings;
@@ -230,12 +230,51 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
     void PlaceIcon(Node? top)
     {
         if (floatIcon == null || canvas == null || under == null) return;
+        FitIcon();
         bool lift = top != null && AdPlacement.dims != null && !AdPlacement.dims(top) && !Covers(floatIcon);
         var layer = lift ? canvas.node : under.node;
         if (floatIcon.parent == layer) return;
         floatIcon.SetParent(layer, false);
         // On the top layer it stays under the video and the exit dialog.
         if (lift) floatIcon.SetSiblingIndex(0);
+    }
+
+    /// <summary>Smallest scale the icon's picture is shrunk to in the room beside the field.</summary>
+    public const float IconMinScale = 0.5f;
+    const float IconSize = 120, TagWidth = 96, TagHeight = 48, TagTop = -40;
+    static readonly Vector2 TagHome = new(20, -62);
+
+    /// <summary>While the play field shows, the icon lies in the room beside it, at its own height as far as the room
+    /// allows, its picture shrunk to the room's width (never grown) and its tag centred under it, shrunk only as far
+    /// as the room needs so its word stays readable; elsewhere it keeps its own place and size.</summary>
+    void FitIcon()
+    {
+        var room = AdPlacement.iconRoom?.Invoke();
+        var r = floatIcon!.rect!;
+        var tag = floatTag;
+        var cv = under!;
+        if (room is not Rect w || w.width <= 0 || w.height <= 0)
+        {
+            floatIcon.localScale = Vector2.One;
+            floatIcon.localPosition = Vector2.Zero;
+            if (tag != null) { tag.localScale = Vector2.One; tag.localPosition = TagHome; }
+            return;
+        }
+        var a = cv.ScreenToCanvas(new Vector2(w.xMin, w.yMin));
+        var z = cv.ScreenToCanvas(new Vector2(w.xMax, w.yMax));
+        float width = z.X - a.X;
+        float k = Math.Clamp(width / IconSize, IconMinScale, 1f), t = Math.Clamp(width / TagWidth, IconMinScale, 1f);
+        // Canvas units above and below the icon's centre: the picture's top, the tag's bottom.
+        float up = k * IconSize / 2, down = -k * TagTop + t * TagHeight;
+        var home = r.anchorMin * cv.size;
+        float y = Math.Clamp(home.Y, a.Y + down, MathF.Max(a.Y + down, z.Y - up));
+        floatIcon.localScale = new Vector2(k, k);
+        floatIcon.localPosition = new Vector2((a.X + z.X) / 2, y) - home;
+        if (tag != null)
+        {
+            tag.localScale = new Vector2(t / k, t / k);
+            tag.localPosition = new Vector2(0, TagTop - TagHeight / 2 * t / k);
+        }
     }
 
     static void SetShown(Node? n, bool on)
@@ -459,6 +498,7 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
         fl.onClick.AddListener(() => floatIcon?.SetActive(false));
 
         floatIcon = fl.node;
+        floatTag = fl.node.Find("adTag");
         ScreenClassLayout.AnchorAtShare(floatIcon);
         floatIcon.SetActive(false);
 

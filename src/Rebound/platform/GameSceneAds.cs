@@ -38,6 +38,7 @@ public static class GameSceneAds
         // The ad manager's loading cover and notice lie over every screen: under them the icon waits too.
         AdPlacement.dims = n => ScreenStack.Dims(n) || (Rebound.AD.ADManager.Instance?.loading?.activeInHierarchy ?? false)
             || (Rebound.AD.ADManager.Instance?.tips?.activeInHierarchy ?? false);
+        AdPlacement.iconRoom = RoomBesideField;
         if (ui.gameOverUI?.GetComponent<GameOverUI>() == null)
         {
             // Takes the place (and the drawing order) of the simple screen the HUD puts up when none is given.
@@ -66,6 +67,22 @@ public static class GameSceneAds
             gm.showInterstitialAds = ch.showInterstitialAds;
             gm.showBanner = ch.showBanner;
         }
+    }
+
+    /// <summary>Window pixels kept between the icon's room and the field's lift strip or the window's edge.</summary>
+    public const float IconRoomPad = 4;
+
+    /// <summary>The strip right of the play field's frame (its lift strip) up to the window's edge, between the HUD's
+    /// top bar and its bottom row, while the HUD shows and the main menu does not cover the field; null otherwise.</summary>
+    static Rect? RoomBesideField()
+    {
+        var cam = Camera.main;
+        if (cam == null || !(RunGameUI.inst?.node.activeInHierarchy ?? false) || Screen.width <= 0) return null;
+        if (UIcontroller.inst?.mainUI?.activeInHierarchy ?? false) return null;
+        float sx = DeviceUtil.curScreenType == ScreenType.Screen_2k ? DeviceUtil.screen2kScale : 1f;
+        float edge = cam.WorldToScreenPoint(new System.Numerics.Vector2(GameWorld.FrameHalfWidth * sx, 0)).X + IconRoomPad;
+        float bottom = Screen.height * FieldFraming.BottomShare, top = Screen.height * (1 - FieldFraming.TopShare);
+        return new Rect(edge, bottom, MathF.Max(0, Screen.width - IconRoomPad - edge), MathF.Max(0, top - bottom));
     }
 
     /// <summary>The gold pop over a broken gold block: a gold "x" + count in the world (inactive template).</summary>

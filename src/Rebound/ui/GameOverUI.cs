@@ -143,7 +143,8 @@ public sealed class GameOverUI : Component
 
         int lv = g?.curLevelNum ?? 1;
         if (curLevel != null) curLevel.text = lv.ToString();
-        if (willLevel != null) willLevel.text = (lv + 1).ToString();
+        if (g != null) StageEndBadge.Show(willLevel, g);
+        else if (willLevel != null) willLevel.text = (lv + 1).ToString();
         if (barFill != null) barFill.fillAmount = 0;
         int target = field?.targetScore ?? 0;
         fill = target > 0 ? Math.Min(1f, score / (float)target) : 1f;

@@ -42,8 +42,8 @@ public static class GuideView
         var tips = UiKit.Text("tips", guide, new Vector2(610, 80), new Vector2(0, 220), "", 42, Palette.Ink);
         _ = tips;
 
-        // The ball gift beside the best score.
-        var gift = UiKit.Button("3", guide, new Vector2(250, 100), new Vector2(330, 480), Palette.Green, "", 30, 30);
+        // The ball gift and the daily challenge share a row under the title card, inside the field's walls.
+        var gift = UiKit.Button("3", guide, new Vector2(250, 100), new Vector2(-170, 360), Palette.Green, "", 30, 30);
         gift.node.Find("Text")!.SetActive(false);
         var giftText = UiKit.Text("Text", gift.node, new Vector2(170, 90), new Vector2(30, 0), "", 30, Palette.Ink, bold: true);
         giftText.wordWrap = true;
@@ -52,12 +52,13 @@ public static class GuideView
         adsText.node.SetActive(false);
         UiKit.Icon("ball", gift.node, 56, new Vector2(-86, 0), IconKind.Ball, Palette.Gold);
 
-        // The dock of screen buttons in the left column, over the HUD's item buttons.
-        var dock = UiKit.Panel("dock", guide, new Vector2(196, 740), new Vector2(-440, -130), Palette.Night, 44);
-        DockButton(dock.node, "btn_set", new Vector2(0, 280), IconKind.Gear);
-        DockButton(dock.node, "btn_help", new Vector2(0, 95), IconKind.Question);
-        var ballStyle = DockButton(dock.node, "btn_ballstyle", new Vector2(0, -90), IconKind.Ball);
-        DockButton(dock.node, "btn_record", new Vector2(0, -275), IconKind.List);
+        // The dock of screen buttons lies over the HUD's bottom row (its items cannot be used before the first shot),
+        // between the field's floor and the banner: the field, its return channels and lifts stay in view.
+        var dock = UiKit.Panel("dock", guide, new Vector2(DockWidth, DockHeight), new Vector2(0, DockY), Palette.Night, 36);
+        DockButton(dock.node, "btn_set", DockX(0), IconKind.Gear);
+        DockButton(dock.node, "btn_help", DockX(1), IconKind.Question);
+        var ballStyle = DockButton(dock.node, "btn_ballstyle", DockX(2), IconKind.Ball);
+        DockButton(dock.node, "btn_record", DockX(3), IconKind.List);
         // The skins button shows the chosen skin's picture.
         var skinNode = ballStyle.node.Find("Image")!;
         Node.Destroy(skinNode.GetComponent<IconGraphic>());
@@ -79,11 +80,21 @@ public static class GuideView
     /// <summary>Width of the band behind the title: the screen between the HUD's side panels.</summary>
     public const float BandWidth = 620;
 
+    /// <summary>The dock: its size, and its centre height from the HUD's floor edge down to the banner's top.</summary>
+    public const float DockWidth = 1050, DockHeight = HudView.BottomReserve - 150 - 6, DockY = -960 + 150 + 2 + DockHeight / 2;
+    const float DockButtonWidth = 240, DockButtonHeight = DockHeight - 14, DockPitch = 256;
+
+    static Vector2 DockX(int i) => new((i - 1.5f) * DockPitch, 0);
+
     static Button DockButton(Node dock, string name, Vector2 pos, IconKind icon)
     {
-        var b = UiKit.IconButton(name, dock, 112, pos + new Vector2(0, 14), Palette.PanelLight, icon);
-        // Captions hang under the buttons.
-        var caption = UiKit.Text("Text", b.node, new Vector2(180, 40), new Vector2(0, -78), "", 28, Palette.Muted);
+        var b = UiKit.IconButton(name, dock, DockButtonHeight, pos, Palette.PanelLight, icon);
+        b.node.rect!.sizeDelta = new Vector2(DockButtonWidth, DockButtonHeight);
+        // The icon at the top of the button, its caption under it.
+        var image = b.node.Find("Image")!;
+        image.rect!.sizeDelta = new Vector2(60, 60);
+        image.localPosition = new Vector2(0, 18);
+        var caption = UiKit.Text("Text", b.node, new Vector2(DockButtonWidth - 16, 36), new Vector2(0, -32), "", 27, Palette.Muted);
         caption.wordWrap = false;
         return b;
     }

@@ -16,12 +16,18 @@ public sealed class GameOverExtras : Component
     string? shownDay;
     int shownLanguage = -1;
 
+    /// <summary>The seed bar's height and its gap above the result window (canvas units).</summary>
+    public const float BarHeight = 78, BarGap = 24;
+
     public static GameOverExtras Build(Node gameOver)
     {
-        var bar = UiKit.Panel("runInfo", gameOver, new Vector2(940, 96), new Vector2(0, 890), new Color(0.06f, 0.08f, 0.16f, 0.92f), 48);
+        // The bar sits over the result window with a clear gap, in the room between the window and the screen's top.
+        var card = gameOver.Find("winbg");
+        float cardTop = card?.rect != null ? card.localPosition.Y + card.rect.sizeDelta.Y / 2 : 830;
+        var bar = UiKit.Panel("runInfo", gameOver, new Vector2(940, BarHeight), new Vector2(0, cardTop + BarGap + BarHeight / 2), new Color(0.06f, 0.08f, 0.16f, 0.92f), BarHeight / 2);
         bar.raycastTarget = false;
-        var seed = UiKit.Text("seedTxt", bar.node, new Vector2(560, 70), new Vector2(-170, 0), "", 36, Palette.Muted, TextAnchor.MiddleLeft);
-        var save = UiKit.Button("saveReplayBtn", bar.node, new Vector2(330, 76), new Vector2(290, 0), Palette.Blue, "", 32);
+        var seed = UiKit.Text("seedTxt", bar.node, new Vector2(560, 64), new Vector2(-170, 0), "", 34, Palette.Muted, TextAnchor.MiddleLeft);
+        var save = UiKit.Button("saveReplayBtn", bar.node, new Vector2(330, BarHeight - 14), new Vector2(290, 0), Palette.Blue, "", 32);
         var label = save.node.Find("Text")!;
         label.rect!.Stretch(70, 0, 18, 0);
         UiKit.Icon("icon", save.node, 40, new Vector2(-120, 0), IconKind.Play, Palette.Ink);
@@ -84,7 +90,7 @@ public sealed class GuideDaily : Component
 
     public static GuideDaily Build(Node guide)
     {
-        var btn = UiKit.Button("dailyBtn", guide, new Vector2(330, 92), new Vector2(330, 372), Palette.Gold, "", 32, 30);
+        var btn = UiKit.Button("dailyBtn", guide, new Vector2(330, 92), new Vector2(150, 360), Palette.Gold, "", 32, 30);
         var label = btn.node.Find("Text")!;
         label.GetComponent<Label>()!.color = Palette.Night;
         label.rect!.Stretch(70, 0, 16, 0);

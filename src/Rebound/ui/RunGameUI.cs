@@ -158,7 +158,8 @@ public sealed partial class RunGameUI : Component
             // A level of the player's own has no number: its bar runs to the three stars.
             bool own = CustomLevel.current != null && gm.curGameMode == GameMode.level;
             if (curLeveltxt != null) curLeveltxt.text = own ? "" : gm.curLevelNum.ToString();
-            if (willLeveltxt != null) willLeveltxt.text = own ? "★" : (gm.curLevelNum + 1).ToString();
+            if (own) StageEndBadge.ShowMark(willLeveltxt, "★");
+            else StageEndBadge.Show(willLeveltxt, gm);
             foreach (var it in items) it.owned = gm.getItemNum(it.type);
         }
         barScore = BlockControl.inst?.targetScore ?? 0;
