@@ -28,6 +28,8 @@ public sealed partial class Ball
     /// <summary>Held at rest in the pool (its body is static).</summary>
     public bool parked { get; private set; }
     internal float slowTime, stillTime;
+    // Where the ball was when it last moved more than a slip (fleet space).
+    internal Vector2 calmAt;
     readonly Ball?[] restOn = new Ball?[MaxRestOn];
     readonly Vector2[] restOnAt = new Vector2[MaxRestOn];
     int restOnCount;
@@ -106,6 +108,24 @@ public sealed partial class Ball
     }
 
     static readonly Vector2 Up = new(0, 1);
+
+    /// <summary>
+    /// A held ball whose support moved or left looks again at what it lies on: when the pool's floor, its walls
+    /// or balls still held carry it as they are, it stays held on them (nothing under it gave way); otherwise it
+    /// is let go. So a ball taken from the pile lets go only the balls it carried, and what lay on those.
+    /// </summary>
+    internal bool reseat(List<Ball> a, List<Ball> b, Node fleetNode)
+    {
+        if (!parked || !InPoolArea()) return false;
+        var p = node.localPosition;
+        float r = Radius;
+        restOnCount = 0;
+        covered = false;
+        bool onFloor = p.Y - r <= BallsControl.PoolFloorSurfaceLocalY + 0.03f;
+        FindRestOn(a, p, r, fleetNode, heldOnly: true);
+        FindRestOn(b, p, r, fleetNode, heldOnly: true);
+        return onFloor || Balanced(p, r, Up);
+    }
 
     void FindRestOn(List<Ball> list, Vector2 p, float r, Node fleetNode, bool heldOnly = false)
     {

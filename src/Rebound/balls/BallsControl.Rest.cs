@@ -76,11 +76,16 @@ public sealed partial class BallsControl
             var b = list[i];
             if (b.parked)
             {
-                if (check && (!b.InPool(fleetNode) || !b.restHolds(fleetNode))) b.unpark();
+                if (check && (!b.InPool(fleetNode) || !b.restHolds(fleetNode) && !b.reseat(readyBalls, willReadyBalls, fleetNode))) b.unpark();
                 continue;
             }
             float v2 = b.rb.velocity.LengthSquared();
-            if (!b.InPool(fleetNode) || !b.InPoolArea() && !b.InCorridorEnd() || v2 >= Ball.RestSpeed * Ball.RestSpeed)
+            // A ball shaken where it lies (pressed between a wall and a moving ball) can be fast for a moment now
+            // and then without getting anywhere: one that stays within a slip of one place counts as slow.
+            var at = b.node.localPosition;
+            bool stays = Vector2.DistanceSquared(at, b.calmAt) <= Ball.RestSlip * Ball.RestSlip;
+            if (!stays) b.calmAt = at;
+            if (!b.InPool(fleetNode) || !b.InPoolArea() && !b.InCorridorEnd() || v2 >= Ball.RestSpeed * Ball.RestSpeed && !stays)
             {
                 b.slowTime = b.stillTime = 0;
                 continue;
