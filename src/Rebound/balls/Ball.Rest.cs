@@ -28,8 +28,6 @@ public sealed partial class Ball
     /// <summary>Held at rest in the pool (its body is static).</summary>
     public bool parked { get; private set; }
     internal float slowTime, stillTime;
-    // Where the ball was when it last moved more than a slip (fleet space).
-    internal Vector2 calmAt;
     readonly Ball?[] restOn = new Ball?[MaxRestOn];
     readonly Vector2[] restOnAt = new Vector2[MaxRestOn];
     int restOnCount;
@@ -50,26 +48,6 @@ public sealed partial class Ball
             && p.Y >= BallsControl.PoolAreaMin.Y && p.Y <= BallsControl.PoolAreaMax.Y;
     }
 
-    /// <summary>In the corridor near its end, where the balls coming back queue up behind a pool full up to the
-    /// corridor's mouth.</summary>
-    internal bool InCorridorEnd()
-    {
-        var p = node.localPosition;
-        var end = BallsControl.CorridorFloorEndLocal;
-        if (p.X < BallsControl.CorridorRestFromLocalX || p.X > end.X) return false;
-        float h = Vector2.Dot(p - end, BallsControl.CorridorFloorNormal);
-        return h >= 0 && h <= BallsControl.CorridorInnerHeight;
-    }
-
-    /// <summary>Lying on the corridor's floor (its face pushes it).</summary>
-    static bool OnCorridorFloor(Vector2 p, float r)
-    {
-        var end = BallsControl.CorridorFloorEndLocal;
-        if (p.X < BallsControl.CorridorRestFromLocalX || p.X > end.X) return false;
-        float h = Vector2.Dot(p - end, BallsControl.CorridorFloorNormal);
-        return h >= r - 0.04f && h <= r + 0.03f;
-    }
-
     /// <summary>Holds the ball still when something under it carries it: the pool's floor or other pooled balls
     /// (<paramref name="a"/> and <paramref name="b"/>, the fleet's lists). False when nothing does.</summary>
     internal bool park(List<Ball> a, List<Ball> b, Node fleetNode)
@@ -80,23 +58,11 @@ public sealed partial class Ball
         restOnCount = 0;
         covered = false;
         bool onFloor = p.Y - r <= BallsControl.PoolFloorSurfaceLocalY + 0.03f;
-        if (!InPoolArea())
-        {
-            // Queued in the corridor: held only behind balls already held (so the queue comes to rest from its
-            // front back, and while its front is free the balls behind push it as they did), and only where
-            // what is in front holds against the push of a full queue behind it, not just against its weight.
-            FindRestOn(a, p, r, fleetNode, heldOnly: true);
-            FindRestOn(b, p, r, fleetNode, heldOnly: true);
-            if (!OnCorridorFloor(p, r) || !Balanced(p, r, BallsControl.CorridorQueueLoad)) return false;
-        }
-        else
-        {
-            FindRestOn(a, p, r, fleetNode);
-            FindRestOn(b, p, r, fleetNode);
-            // A ball inside the pile (others lie on it) that stayed still for a second is at rest whatever the test
-            // says: the pile around it holds it.
-            if (!onFloor && !Balanced(p, r, Up) && (stillTime < RestLongTime || restOnCount == 0 || !covered)) return false;
-        }
+        FindRestOn(a, p, r, fleetNode);
+        FindRestOn(b, p, r, fleetNode);
+        // A ball inside the pile (others lie on it) that stayed still for a second is at rest whatever the test
+        // says: the pile around it holds it.
+        if (!onFloor && !Balanced(p, r) && (stillTime < RestLongTime || restOnCount == 0 || !covered)) return false;
         parked = true;
         slowTime = stillTime = 0;
         body.velocity = Vector2.Zero;
@@ -107,32 +73,12 @@ public sealed partial class Ball
         return true;
     }
 
-    static readonly Vector2 Up = new(0, 1);
-
-    /// <summary>
-    /// A held ball whose support moved or left looks again at what it lies on: when the pool's floor, its walls
-    /// or balls still held carry it as they are, it stays held on them (nothing under it gave way); otherwise it
-    /// is let go. So a ball taken from the pile lets go only the balls it carried, and what lay on those.
-    /// </summary>
-    internal bool reseat(List<Ball> a, List<Ball> b, Node fleetNode)
-    {
-        if (!parked || !InPoolArea()) return false;
-        var p = node.localPosition;
-        float r = Radius;
-        restOnCount = 0;
-        covered = false;
-        bool onFloor = p.Y - r <= BallsControl.PoolFloorSurfaceLocalY + 0.03f;
-        FindRestOn(a, p, r, fleetNode, heldOnly: true);
-        FindRestOn(b, p, r, fleetNode, heldOnly: true);
-        return onFloor || Balanced(p, r, Up);
-    }
-
-    void FindRestOn(List<Ball> list, Vector2 p, float r, Node fleetNode, bool heldOnly = false)
+    void FindRestOn(List<Ball> list, Vector2 p, float r, Node fleetNode)
     {
         for (int i = 0; i < list.Count && restOnCount < MaxRestOn; i++)
         {
             var o = list[i];
-            if (o == this || !o.InPool(fleetNode) || heldOnly && !o.parked) continue;
+            if (o == this || !o.InPool(fleetNode)) continue;
             var q = o.node.localPosition;
             float reach = r + o.Radius + 0.03f;
             if (Vector2.DistanceSquared(p, q) > reach * reach) continue;
@@ -149,32 +95,28 @@ public sealed partial class Ball
     /// straight up between them (two balls under it, or one and a ball beside it or a pool wall). A ball balanced
     /// on a single ball a little to one side is only slow for a moment before it rolls off: it is not held.
     /// </summary>
-    bool Balanced(Vector2 p, float r, Vector2 hold)
+    bool Balanced(Vector2 p, float r)
     {
-        // The pushes (normals) that can hold the ball: the pool's walls, the corridor's floor and the balls it touches.
-        Span<Vector2> n = stackalloc Vector2[MaxRestOn + 3];
+        // The pushes (normals) that can hold the ball: the pool's walls and the balls it touches.
+        Span<Vector2> n = stackalloc Vector2[MaxRestOn + 2];
         int k = 0;
-        bool inPool = p.X >= BallsControl.PoolWallLeftLocalX;
-        if (inPool && p.X - r <= BallsControl.PoolWallLeftLocalX + 0.03f) n[k++] = new Vector2(1, 0);
+        if (p.X - r <= BallsControl.PoolWallLeftLocalX + 0.03f) n[k++] = new Vector2(1, 0);
         if (p.X + r >= BallsControl.PoolWallRightLocalX - 0.03f) n[k++] = new Vector2(-1, 0);
-        if (!inPool && OnCorridorFloor(p, r)) n[k++] = BallsControl.CorridorFloorNormal;
         for (int i = 0; i < restOnCount; i++)
         {
             var d = p - restOnAt[i];
             if (d.LengthSquared() < 1e-12f) continue;
             n[k++] = Vector2.Normalize(d);
         }
-        // The way the ball must be held (straight up against its weight) must lie between a push to its right and
-        // one to its left, each a few degrees off it: a ball standing right on top of another is balanced only
-        // until the least push, and would roll off.
-        var side = new Vector2(hold.Y, -hold.X);
+        // Straight up must lie between a push to the right and one to the left, each a few degrees off straight
+        // up: a ball standing right on top of another is balanced only until the least push, and would roll off.
         const float Off = 0.09f;
         for (int i = 0; i < k; i++)
         {
-            if (Vector2.Dot(n[i], side) <= Off) continue;
+            if (n[i].X <= Off) continue;
             for (int j = 0; j < k; j++)
             {
-                if (Vector2.Dot(n[j], side) >= -Off) continue;
+                if (n[j].X >= -Off) continue;
                 if (n[i].X * n[j].Y - n[i].Y * n[j].X > 1e-4f) return true;
             }
         }

@@ -14,31 +14,6 @@ public sealed partial class BallsControl
     /// <summary>The inside of the pool's walls in the fleet's space, for the centre of a ball.</summary>
     public static readonly Vector2 PoolAreaMin = new(2.12f, 4.3f), PoolAreaMax = new(4.08f, 10.4f);
 
-    /// <summary>The top of the corridor's floor in the fleet's space, from its upper end to its end at the pool's left
-    /// wall (it slopes down into the pool).</summary>
-    public static readonly Vector2 CorridorFloorTopLocal = new(-GameWorld.ChannelIn - GameWorld.FleetX, GameWorld.CorridorY - GameWorld.FleetY),
-        CorridorFloorEndLocal = new(GameWorld.PoolLeft - GameWorld.FleetX, GameWorld.CorridorEndY - GameWorld.FleetY);
-    /// <summary>The corridor's floor pushes a ball on it this way (its upward normal).</summary>
-    public static readonly Vector2 CorridorFloorNormal = Vector2.Normalize(new Vector2(
-        CorridorFloorTopLocal.Y - CorridorFloorEndLocal.Y, CorridorFloorEndLocal.X - CorridorFloorTopLocal.X));
-    /// <summary>The corridor's inside, from its floor to its ceiling, across.</summary>
-    public static readonly float CorridorInnerHeight = GameWorld.CorridorH * CorridorFloorNormal.Y;
-    /// <summary>Balls queued in the corridor rest from this far up it (fleet x) to its end: clear of the left channel,
-    /// where balls come up and over.</summary>
-    public const float CorridorRestFromLocalX = 0f;
-    /// <summary>How a ball queued in the corridor must be held: against its weight and the push of a corridor full of
-    /// balls behind it (each pushes with its weight's share along the floor), as a direction.</summary>
-    public static readonly Vector2 CorridorQueueLoad = QueueLoad();
-
-    static Vector2 QueueLoad()
-    {
-        var down = Vector2.Normalize(CorridorFloorEndLocal - CorridorFloorTopLocal);
-        float length = Vector2.Distance(CorridorFloorEndLocal, CorridorFloorTopLocal);
-        // as many balls as the corridor holds, each pushing with the part of its weight along the floor
-        float behind = length / 0.26f * -down.Y;
-        return Vector2.Normalize(new Vector2(0, 1) - behind * down);
-    }
-
     /// <summary>A held ball was let go since the last pass (what lay on it may have to follow).</summary>
     internal bool poolStirred;
 
@@ -76,16 +51,11 @@ public sealed partial class BallsControl
             var b = list[i];
             if (b.parked)
             {
-                if (check && (!b.InPool(fleetNode) || !b.restHolds(fleetNode) && !b.reseat(readyBalls, willReadyBalls, fleetNode))) b.unpark();
+                if (check && (!b.InPool(fleetNode) || !b.restHolds(fleetNode))) b.unpark();
                 continue;
             }
             float v2 = b.rb.velocity.LengthSquared();
-            // A ball shaken where it lies (pressed between a wall and a moving ball) can be fast for a moment now
-            // and then without getting anywhere: one that stays within a slip of one place counts as slow.
-            var at = b.node.localPosition;
-            bool stays = Vector2.DistanceSquared(at, b.calmAt) <= Ball.RestSlip * Ball.RestSlip;
-            if (!stays) b.calmAt = at;
-            if (!b.InPool(fleetNode) || !b.InPoolArea() && !b.InCorridorEnd() || v2 >= Ball.RestSpeed * Ball.RestSpeed && !stays)
+            if (!b.InPool(fleetNode) || !b.InPoolArea() || v2 >= Ball.RestSpeed * Ball.RestSpeed)
             {
                 b.slowTime = b.stillTime = 0;
                 continue;
