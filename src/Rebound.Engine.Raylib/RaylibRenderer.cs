@@ -106,6 +106,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
     /// <summary>Our batch is about to take vertices: what raylib holds goes first.</summary>
     uint Own()
     {
+        untouched = false;
         if (!discLoaded) LoadDisc();
         if (raylibPending)
         {
@@ -126,6 +127,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
     /// <summary>raylib is about to draw or change state itself: our vertices go first.</summary>
     void Raylib_()
     {
+        untouched = false;
         batch.Flush();
         raylibPending = true;
     }
@@ -150,6 +152,103 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
         // a clear acts at once: whatever either batch holds goes before it
         FlushAll();
         Raylib.ClearBackground(C(color));
+        lastClear = color;
+        untouched = true;
+    }
+
+    // ---------- still pictures ----------
+
+    sealed class Still
+    {
+        public RenderTexture2D target;
+        public int width, height;
+        public bool ready;
+    }
+
+    readonly Dictionary<object, Still> stills = new();
+    EColor lastClear;
+    /// <summary>Nothing has been drawn since the last clear.</summary>
+    bool untouched;
+
+    /// <summary>A still layer's picture: made in an offscreen target of the window's size, on the clear colour, as
+    /// the window itself would have drawn it, then copied onto the window as it is (GL's framebuffer blit, or one
+    /// opaque quad texel for pixel where the loader has no blit): the same pixels. That holds only for the first
+    /// thing drawn after a clear, unclipped, at one texel a pixel; otherwise the layer is drawn as it is.</summary>
+    public void DrawStill(object owner, bool fresh, Action<IRenderer> draw)
+    {
+        int w = Width, h = Height;
+        if (!untouched || clips.Count > 0 || w <= 0 || h <= 0 || Raylib.GetRenderWidth() != w || Raylib.GetRenderHeight() != h)
+        {
+            draw(this);
+            return;
+        }
+        if (!stills.TryGetValue(owner, out var s)) stills[owner] = s = new Still();
+        if (s.ready && (s.width != w || s.height != h))
+        {
+            Raylib.UnloadRenderTexture(s.target);
+            s.ready = false;
+        }
+        if (!s.ready)
+        {
+            s.target = Raylib.LoadRenderTexture(w, h);
+            if (s.target.Id == 0 || s.target.Texture.Id == 0)
+            {
+                stills.Remove(owner);
+                draw(this);
+                return;
+            }
+            Raylib.SetTextureFilter(s.target.Texture, TextureFilter.Point);
+            Raylib.SetTextureWrap(s.target.Texture, TextureWrap.Clamp);
+            s.width = w;
+            s.height = h;
+            s.ready = true;
+            fresh = true;
+        }
+        if (fresh)
+        {
+            FlushAll();
+            Raylib.BeginTextureMode(s.target);
+            Raylib.ClearBackground(C(lastClear));
+            draw(this);
+            FlushAll();
+            Raylib.EndTextureMode();
+        }
+        var blit = Blit();
+        if (blit != null)
+        {
+            // copied onto the window as it is, row for row (both are drawn the same way up): nothing to shade
+            FlushAll();
+            Rlgl.BindFramebuffer(ReadFramebuffer, s.target.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            blit(0, 0, w, h, 0, 0, w, h, ColorBufferBit, Nearest);
+            Rlgl.DisableFramebuffer();
+            untouched = false;
+            return;
+        }
+        Own();
+        // the target's rows are stored bottom up
+        uint white = 0xFFFFFFFFu, tex = s.target.Texture.Id;
+        batch.Quad(tex, new BatchVertex(0, 0, 0, 1, white), new BatchVertex(w, 0, 1, 1, white),
+            new BatchVertex(w, h, 1, 0, white), new BatchVertex(0, h, 0, 0, white), true);
+    }
+
+    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000, Nearest = 0x2600;
+    delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blitFn;
+    bool blitTried;
+
+    /// <summary>GL's framebuffer copy, as raylib's loader found it (null where it did not).</summary>
+    delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> Blit()
+    {
+        if (blitTried) return blitFn;
+        blitTried = true;
+        try
+        {
+            var lib = System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glBlitFramebuffer", out var slot) && slot != 0)
+                blitFn = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)*(nint*)slot;
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException) { }
+        return blitFn;
     }
 
     public void FillRect(Rect r, EColor color)
@@ -329,6 +428,42 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
         FillConvex(q, c);
     }
 
+    /// <summary>A polygon's outline: where every corner turns gently (a rounded block's rim) one band along the
+    /// whole path, a quad an edge; otherwise a line along each edge, as a sharp corner has always been drawn.</summary>
+    public void StrokePolygon(ReadOnlySpan<Vector2> points, float thickness, EColor color)
+    {
+        if (thickness <= 0 || color.a <= 0 || points.Length < 2) return;
+        if (points.Length >= 3 && GentleCorners(points))
+        {
+            StrokeClosed(points, MathF.Max(thickness, 0.5f), P(color));
+            return;
+        }
+        for (int i = 0; i < points.Length; i++) Line(points[i], points[(i + 1) % points.Length], thickness, color);
+    }
+
+    /// <summary>Turns of at most this much between two edges are drawn as one band (cos 45°).</summary>
+    const float GentleTurnCos = 0.7071f;
+
+    /// <summary>Every edge has a length and turns from the one before it by at most 45°, all the same way.</summary>
+    public static bool GentleCorners(ReadOnlySpan<Vector2> p)
+    {
+        int n = p.Length;
+        float side = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var e0 = p[i] - p[(i + n - 1) % n];
+            var e1 = p[(i + 1) % n] - p[i];
+            float l0 = e0.Length(), l1 = e1.Length();
+            // written so that a point that is not a number fails every test
+            if (!(l0 >= 1e-3f && l1 >= 1e-3f)) return false;
+            if (!(Vector2.Dot(e0, e1) >= GentleTurnCos * l0 * l1)) return false;
+            float cross = e0.X * e1.Y - e0.Y * e1.X;
+            if (cross * side < 0) return false;
+            if (side == 0) side = cross;
+        }
+        return true;
+    }
+
     /// <summary>Unit normal of the edge from <paramref name="a"/> to <paramref name="b"/>, pointing to the outside of
     /// a polygon of winding <paramref name="sign"/> (+1 clockwise on screen).</summary>
     static Vector2 EdgeNormal(Vector2 a, Vector2 b, float sign)
@@ -383,7 +518,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
     }
 
     /// <summary>A closed outline <paramref name="thickness"/> pixels wide, centred on the path, with a fringe on
-    /// both sides; thinner than a pixel it is drawn a pixel wide at the share of it that is covered.</summary>
+    /// both sides; thinner than a pixel it is drawn a pixel wide at the share of it that is covered. Each side of
+    /// the path is one quad across the whole outline, fringes included, that takes its fade from the fringe
+    /// texture: the same pixels as a quad for each fringe and one for the core between them, a third of the
+    /// triangles.</summary>
     void StrokeClosed(ReadOnlySpan<Vector2> p, float thickness, uint c)
     {
         int n = p.Length;
@@ -392,7 +530,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
         for (int i = 0; i < n; i++) { var a = p[i]; var b = p[(i + 1) % n]; area += a.X * b.Y - b.X * a.Y; }
         float sign = area >= 0 ? 1f : -1f;
         if (thickness < 1) { c = ScaleAlpha(c, thickness); thickness = 1; }
-        float core = (thickness - 1) / 2f, edge = (thickness + 1) / 2f;
+        float edge = (thickness + 1) / 2f;
         Span<Vector2> miters = n <= 256 ? stackalloc Vector2[n] : new Vector2[n];
         var nPrev = EdgeNormal(p[n - 1], p[0], sign);
         for (int i = 0; i < n; i++)
@@ -401,19 +539,62 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
             miters[i] = Miter(nPrev, nNext) * 2f; // a mitre of unit offset
             nPrev = nNext;
         }
-        uint tex = Solid(), c0 = Clear0(c);
+        uint tex = Fringe();
+        // from the outer edge of the outer fringe to the inner edge of the inner one
+        float uOut = FringeCoord(0), uIn = FringeCoord(thickness + 1);
         for (int i = 0; i < n; i++)
         {
             int j = (i + 1) % n;
-            Vector2 mi = miters[i], mj = miters[j];
-            var oi = p[i] + mi * edge; var oj = p[j] + mj * edge;
-            var ci = p[i] + mi * core; var cj = p[j] + mj * core;
-            var di = p[i] - mi * core; var dj = p[j] - mj * core;
-            var ii = p[i] - mi * edge; var ij = p[j] - mj * edge;
-            batch.Quad(tex, V(ci, c), V(cj, c), V(oj, c0), V(oi, c0));
-            if (core > 0) batch.Quad(tex, V(di, c), V(dj, c), V(cj, c), V(ci, c));
-            batch.Quad(tex, V(ii, c0), V(ij, c0), V(dj, c), V(di, c));
+            Vector2 mi = miters[i] * edge, mj = miters[j] * edge;
+            Vector2 oi = p[i] + mi, oj = p[j] + mj, ii = p[i] - mi, ij = p[j] - mj;
+            batch.Quad(tex, new BatchVertex(oi.X, oi.Y, uOut, uIn, c), new BatchVertex(oj.X, oj.Y, uOut, uIn, c),
+                new BatchVertex(ij.X, ij.Y, uIn, uOut, c), new BatchVertex(ii.X, ii.Y, uIn, uOut, c));
         }
+    }
+
+    /// <summary>The fringe texture: at (u, v) the fade of a band whose two edges are u and v pixels away, the
+    /// smaller of the two (clear at an edge, opaque from a pixel in). A quad across a band carries the distances
+    /// to both edges in its coordinates, so one texture serves bands of every width.</summary>
+    Texture2D fringe;
+    bool fringeLoaded;
+    public const int FringeTexels = 128;
+    /// <summary>The texture spans distances from <see cref="FringeFrom"/> to <see cref="FringeFrom"/> +
+    /// <see cref="FringeSpan"/> pixels on each axis (past it the edge texels hold: opaque from a pixel in); it
+    /// starts a little outside the edge so that the kink at the edge falls between texels.</summary>
+    public const float FringeFrom = -0.25f, FringeSpan = 2f;
+
+    /// <summary>The texture coordinate of a distance in pixels from a band's edge.</summary>
+    public static float FringeCoord(float px) => (px - FringeFrom) / FringeSpan;
+
+    /// <summary>The fringe texture's alpha at texel (i, j): the band's fade at that texel's centre.</summary>
+    public static byte FringeAlpha(int i, int j)
+    {
+        float a = FringeFrom + (i + 0.5f) / FringeTexels * FringeSpan, b = FringeFrom + (j + 0.5f) / FringeTexels * FringeSpan;
+        return (byte)MathF.Round(Math.Clamp(MathF.Min(a, b), 0f, 1f) * 255f);
+    }
+
+    uint Fringe()
+    {
+        Own();
+        if (fringeLoaded) return fringe.Id;
+        fringeLoaded = true;
+        var px = new byte[FringeTexels * FringeTexels * 4];
+        for (int j = 0; j < FringeTexels; j++)
+            for (int i = 0; i < FringeTexels; i++)
+            {
+                int k = (j * FringeTexels + i) * 4;
+                px[k] = px[k + 1] = px[k + 2] = 255;
+                px[k + 3] = FringeAlpha(i, j);
+            }
+        fixed (byte* d = px)
+        {
+            var img = new RlImage { Data = d, Width = FringeTexels, Height = FringeTexels, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            fringe = Raylib.LoadTextureFromImage(img);
+        }
+        // sampled at each pixel's centre without mip levels: the fade there, as a fringe's vertex colours give it
+        Raylib.SetTextureFilter(fringe, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(fringe, TextureWrap.Clamp);
+        return fringe.Id;
     }
 
     public void FillTriangleStrip(ReadOnlySpan<Vector2> points, ReadOnlySpan<EColor> colors)
@@ -655,6 +836,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
     {
         batch.Dispose();
         if (discLoaded) { Raylib.UnloadTexture(disc); discLoaded = false; }
+        if (fringeLoaded) { Raylib.UnloadTexture(fringe); fringeLoaded = false; }
+        foreach (var s in stills.Values) if (s.ready) Raylib.UnloadRenderTexture(s.target);
+        stills.Clear();
         foreach (var t in profiles.Values) Raylib.UnloadTexture(t);
         profiles.Clear();
         foreach (var u in uploaded)

@@ -88,6 +88,29 @@ public class WindowSmokeTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dir, "data", "rebound.log")));
     }
 
+    [SkippableFact]
+    public void The_play_scene_shows_its_backdrop_from_the_kept_picture()
+    {
+        Skip.IfNot(DisplayCheck.Available(out var why), $"no display ({why}); ./test.sh runs this under xvfb-run");
+        var shot = Path.Combine(dir, "play.png");
+        var (code, _, _) = RunGame(new[] { "--autoplay", "--frames", "300", "--seed", "3", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") });
+        Assert.Equal(0, code);
+        var (w, h, px) = Png.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((540, 960), (w, h));
+        // Beside the field, down the window's left edge, only the backdrop shows: its gradient from #1b2447 at the
+        // top to #0b0f1e at the bottom, lightened a little by the faint rings. A picture that did not reach the
+        // window leaves the clear colour (#141724) or black there.
+        int[] top = { 0x1b, 0x24, 0x47 }, bottom = { 0x0b, 0x0f, 0x1e };
+        for (int y = 60; y < 800; y += 7)
+            for (int x = 2; x < 20; x += 3)
+                for (int ch = 0; ch < 3; ch++)
+                {
+                    double want = top[ch] + (bottom[ch] - top[ch]) * (y + 0.5) / h;
+                    int got = px[(y * w + x) * 4 + ch];
+                    Assert.True(got >= want - 1.5 && got <= want + 22, $"pixel ({x}, {y}) channel {ch}: {got}, the gradient there is {want:0}");
+                }
+    }
+
     /// <summary>Of points spread along an edge, how many fall on a pixel that blends the two sides: its channel
     /// lies strictly between the values three pixels inside and three outside (with a margin).</summary>
     static int EdgeBlends(byte[] px, int w, int channel, IEnumerable<(System.Numerics.Vector2 at, System.Numerics.Vector2 outward)> edge)

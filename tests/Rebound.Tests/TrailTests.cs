@@ -100,6 +100,39 @@ public class TrailTests : IDisposable
     }
 
     [Fact]
+    public void Down_the_fading_tail_a_curve_keeps_fewer_points_each_within_the_allowance_at_its_age()
+    {
+        var t = Bare();
+        t.time = 2f;
+        var passed = new List<(Vector2 p, float t)>();
+        // a ball on a curve (radius 4, 6 units a second) for two seconds, a frame at a time
+        for (int i = 0; i <= 120; i++)
+        {
+            float tm = i / 60f;
+            var p = new Vector2(MathF.Cos(tm * 1.5f), MathF.Sin(tm * 1.5f)) * 4f;
+            t.Add(p, tm);
+            t.UpdateTrail(tm);
+            passed.Add((p, tm));
+        }
+        float now = 2f;
+        foreach (var (p, tm) in passed)
+        {
+            float allowed = Trail.TailTolerance(Trail.MergeDistance, (now - tm) / t.time);
+            Assert.True(DistanceToTrail(t, p) <= allowed + 1e-5f, $"the place passed at {tm:0.00} s lies {DistanceToTrail(t, p):0.0000} from the trail (allowed {allowed:0.0000})");
+        }
+        // the colour fades from the ball to the tail: the older second holds fewer sections than the newer one
+        int newer = 0, older = 0;
+        for (int i = 0; i < t.len; i++)
+            if (now - t.Point(i).time < 1f) newer++; else older++;
+        Assert.True(older * 4 <= newer * 3, $"{newer} points in the newer second, {older} in the older one");
+        // each point still faces the one before it, and the ends are where the ball is and where the cut is
+        for (int i = 0; i + 1 < t.len; i++)
+            Assert.True(Vector2.Distance(Vector2.Normalize(t.Point(i + 1).point - t.Point(i).point), t.Point(i).upDir) < 1e-4f);
+        Assert.Equal(passed[^1].p, t.Point(0).point);
+        Assert.Equal(0f, t.Point(t.len - 1).time, 4);
+    }
+
+    [Fact]
     public void A_launched_ball_draws_a_trail_of_its_corners_fading_to_the_tail()
     {
         using var h = new PlayHarness();
@@ -109,18 +142,19 @@ public class TrailTests : IDisposable
         var trail = ball.node.Find("trail")!.GetComponent<Trail>()!;
         var rec = (RecordingRenderer)h.host.Renderer;
         int frames = 0;
-        var path = new List<Vector2>();
+        var path = new List<(Vector2 p, float t)>();
         for (; frames < 100 && ball.curType == ballState.run; frames++)
         {
             h.Run(1);
             Assert.True(trail.isPlay);
-            path.Add(trail.Point(0).point);
+            path.Add((trail.Point(0).point, trail.Point(0).time));
         }
         Assert.True(frames >= 40, $"the ball flew only {frames} frames");
-        // Under two seconds nothing has run out yet: every place the ball passed lies on the trail's line, and a
-        // point a frame is not needed for it.
-        float worst = path.Max(p => DistanceToTrail(trail, p));
-        Assert.True(worst <= Trail.MergeDistance + 1e-4f, $"the ball passed {worst} away from its trail");
+        // Under two seconds nothing has run out yet: every place the ball passed lies on the trail's line (within
+        // the allowance at its age), and a point a frame is not needed for it.
+        float now = trail.Point(0).time;
+        float worst = path.Max(q => DistanceToTrail(trail, q.p) / Trail.TailTolerance(Trail.MergeTolerance, (now - q.t) / trail.time));
+        Assert.True(worst <= 1.02f, $"the ball passed {worst:0.00} allowances away from its trail");
         Assert.InRange(trail.len, 3, frames * 2 / 3);
         // The launch leaves in a straight line to the first wall: that whole stretch is one segment (a point a
         // frame would space the points a fifth of a unit apart).

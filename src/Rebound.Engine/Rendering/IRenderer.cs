@@ -55,6 +55,12 @@ public interface IRenderer
     /// <summary>A convex polygon, points in order.</summary>
     void FillPolygon(ReadOnlySpan<Vector2> points, Color color);
     void Line(Vector2 a, Vector2 b, float thickness, Color color);
+    /// <summary>The outline of a closed polygon, <paramref name="thickness"/> pixels wide and centred on its edges:
+    /// a line along each edge; a backend may draw it as one band where the edges meet at gentle corners.</summary>
+    void StrokePolygon(ReadOnlySpan<Vector2> points, float thickness, Color color)
+    {
+        for (int i = 0; i < points.Length; i++) Line(points[i], points[(i + 1) % points.Length], thickness, color);
+    }
     /// <summary>A strip of triangles (v0 v1 v2, v1 v2 v3, ...) with a colour per vertex: ribbons and trails.</summary>
     void FillTriangleStrip(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors);
     /// <summary>A ribbon given as (left, right) pairs along its length, a colour per point: drawn as the strip of
@@ -65,6 +71,10 @@ public interface IRenderer
     /// <summary>Draws one line of text with its top-left corner at <paramref name="topLeft"/>.</summary>
     void DrawText(string text, Vector2 topLeft, float size, Color color);
     Vector2 MeasureText(string text, float size);
+    /// <summary>Draws what <paramref name="draw"/> draws; a backend may keep a picture of it for
+    /// <paramref name="owner"/> and show that instead, drawing it afresh when <paramref name="fresh"/> is true (the
+    /// caller knows it changed) or when it cannot show the picture as it is (another size).</summary>
+    void DrawStill(object owner, bool fresh, Action<IRenderer> draw) => draw(this);
     /// <summary>Restricts drawing to a rectangle until <see cref="PopClip"/>.</summary>
     void PushClip(Rect r);
     void PopClip();

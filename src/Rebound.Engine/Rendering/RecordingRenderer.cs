@@ -116,6 +116,18 @@ public sealed class RecordingRenderer : IRenderer
         Add(new DrawCall { kind = DrawKind.Clear, color = color, rect = new Rect(0, 0, Width, Height) });
     }
 
+    /// <summary>Still layers drawn, and how many of them asked for a fresh picture. Their calls are recorded as
+    /// any others (a recording has no pictures).</summary>
+    public int StillDraws { get; private set; }
+    public int StillFresh { get; private set; }
+
+    public void DrawStill(object owner, bool fresh, Action<IRenderer> draw)
+    {
+        StillDraws++;
+        if (fresh) StillFresh++;
+        draw(this);
+    }
+
     public void FillRect(Rect r, Color color) => Add(new DrawCall { kind = DrawKind.FillRect, rect = r, color = color });
 
     public void FillGradientRect(Rect r, Color top, Color bottom) =>

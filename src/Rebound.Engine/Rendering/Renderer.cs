@@ -6,6 +6,8 @@ public abstract class Renderer : Component, IColored
     public Color color { get; set; } = Color.White;
     /// <summary>Draw order among world renderers; higher on top. Ties keep the scene order.</summary>
     public int sortingOrder;
+    /// <summary>The still layer that draws this renderer, if any (then the render system does not).</summary>
+    internal StillLayer? stillLayer;
 
     /// <summary>Draws the component. Coordinates come from <paramref name="camera"/>.</summary>
     public abstract void Draw(IRenderer r, Camera camera);
@@ -56,7 +58,7 @@ public static class RenderSystem
         if (!n.ActiveSelf || n.destroyed) return;
         var cs = n.components;
         for (int i = 0; i < cs.Count; i++)
-            if (cs[i] is Renderer rend && rend.enabled) list.Add(rend);
+            if (cs[i] is Renderer rend && rend.enabled && rend.stillLayer == null) list.Add(rend);
         var ch = n.children;
         for (int i = 0; i < ch.Count; i++) Collect(ch[i]);
     }

@@ -188,7 +188,6 @@ public sealed class ShapeRenderer : Renderer
             pixels[mirrored ? n - 1 - i : i] = camera.WorldToPixel(Vector2.Transform(local[i], m));
         var span = new ReadOnlySpan<Vector2>(pixels, 0, n);
         if (fill) r.FillPolygon(span, color);
-        if (outlinePx > 0)
-            for (int i = 0; i < n; i++) r.Line(span[i], span[(i + 1) % n], outlinePx, outline);
+        if (outlinePx > 0) r.StrokePolygon(span, outlinePx, outline);
     }
 }

@@ -8,7 +8,8 @@ namespace Rebound;
 /// width, opaque at the ball and transparent at the tail. The points sit in a ring (newest at the head), a point
 /// that keeps a straight line going replaces the one before it instead of adding another, and the tail is cut
 /// where its time runs out, moving along its last segment, so a long straight stretch fades as smoothly as a
-/// curve.
+/// curve. How close the kept points must follow the path is set in pixels, and it widens down the tail as the
+/// trail fades there: the faint end of a curve needs fewer sections than the bright one.
 /// </summary>
 public sealed class Trail : Renderer
 {
@@ -17,6 +18,9 @@ public sealed class Trail : Renderer
         public Vector2 point;
         public Vector2 upDir;
         public float time;
+        /// <summary>How far the positions passed between this point and the next older one may lie from the
+        /// segment joining them (world units): what merging them away cost.</summary>
+        public float slack;
     }
 
     public float time = 2f;
@@ -30,9 +34,28 @@ public sealed class Trail : Renderer
     public int len;
     public Vector2 trailDir = Vector2.One;
 
-    /// <summary>Points are merged into one segment while every one of them stays this close (world units, about
-    /// a fifth of a pixel at 540 × 960) to it.</summary>
+    /// <summary>Points are merged into one segment while every one of them stays this close to it, in window
+    /// pixels (where the trail is at its brightest).</summary>
+    public const float MergePixels = 0.5f;
+    /// <summary>Without a camera (nothing is drawn) the same in world units.</summary>
     public const float MergeDistance = 0.003f;
+    /// <summary>Down the tail the allowance grows as the colour fades: at a share g of the trail's time it is the
+    /// allowance over 1 − g, at most this many times it.</summary>
+    public const float TailMergeMax = 4f;
+
+    /// <summary>The allowance at the head in world units: <see cref="MergePixels"/> through the main camera.</summary>
+    public static float MergeTolerance
+    {
+        get
+        {
+            float ppu = Camera.main?.pixelsPerUnit ?? 0;
+            return ppu > 0 && float.IsFinite(ppu) ? MergePixels / ppu : MergeDistance;
+        }
+    }
+
+    /// <summary>The allowance for a point whose age is the share <paramref name="ageShare"/> of the trail's time.</summary>
+    public static float TailTolerance(float head, float ageShare) =>
+        head * MathF.Min(1f / MathF.Max(1f - ageShare, 1e-3f), TailMergeMax);
 
     // the points merged away into the newest segment (between the second newest point and the newest)
     readonly Vector2[] merged = new Vector2[12];
@@ -103,7 +126,7 @@ public sealed class Trail : Renderer
     public void Add(Vector2 p, float t)
     {
         if (len > 0 && Vector2.DistanceSquared(Point(0).point, p) <= minDistance) return;
-        if (len >= 2 && Straight(Point(1).point, Point(0).point, p))
+        if (len >= 2 && Straight(Point(1).point, Point(0).point, p, MergeTolerance, out float off))
         {
             // the newest point only carried the line on: it moves to the new end (a long stretch keeps every
             // other point it merged to check the next ones against)
@@ -113,7 +136,7 @@ public sealed class Trail : Renderer
                 mergedCount = merged.Length / 2;
             }
             merged[mergedCount++] = Point(0).point;
-            ring[head & (ring.Length - 1)] = new Wp { point = p, upDir = Vector2.Normalize(Point(1).point - p), time = t };
+            ring[head & (ring.Length - 1)] = new Wp { point = p, upDir = Vector2.Normalize(Point(1).point - p), time = t, slack = off };
             return;
         }
         mergedCount = 0;
@@ -126,15 +149,20 @@ public sealed class Trail : Renderer
 
     /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> can stand for the path
     /// through <paramref name="mid"/> and the points merged before it: it goes on forward and none of them is
-    /// further than <see cref="MergeDistance"/> from it.</summary>
-    bool Straight(Vector2 a, Vector2 mid, Vector2 b)
+    /// further than <paramref name="tolerance"/> from it (<paramref name="off"/>: the furthest).</summary>
+    bool Straight(Vector2 a, Vector2 mid, Vector2 b, float tolerance, out float off)
     {
+        off = 0;
         var ab = b - a;
         float l = ab.Length();
         if (l < 1e-6f || Vector2.Dot(mid - a, b - mid) <= 0) return false;
-        if (Off(a, ab, l, mid) > MergeDistance) return false;
+        off = Off(a, ab, l, mid);
+        if (off > tolerance) return false;
         for (int i = 0; i < mergedCount; i++)
-            if (Off(a, ab, l, merged[i]) > MergeDistance) return false;
+        {
+            off = MathF.Max(off, Off(a, ab, l, merged[i]));
+            if (off > tolerance) return false;
+        }
         return true;
     }
 
@@ -173,6 +201,42 @@ public sealed class Trail : Renderer
         }
         if (len == 0) head = -1;
         if (len < 2) mergedCount = 0;
+        ThinTail(currentTime);
+    }
+
+    /// <summary>Merges away the points of the older stretches that the allowance at their age no longer needs:
+    /// a point goes where the segment from its newer to its older neighbour stays within that allowance of it and
+    /// of everything merged into the two segments before. The newest segment is left to <see cref="Add"/>.</summary>
+    void ThinTail(float currentTime)
+    {
+        if (len < 4 || time <= 0) return;
+        float headTol = MergeTolerance;
+        int mask = ring.Length - 1;
+        // kept points are written back in place from the newest on: w is the next place, a point read is never
+        // behind it
+        int w = 2;
+        for (int k = 2; k < len - 1; k++)
+        {
+            ref var a = ref ring[(head - (w - 1)) & mask]; // the newer neighbour, as kept
+            var m = ring[(head - k) & mask];
+            var b = ring[(head - (k + 1)) & mask];
+            var ab = a.point - b.point;
+            float l = ab.Length();
+            if (l > 1e-6f && Vector2.Dot(m.point - b.point, a.point - m.point) > 0)
+            {
+                float bound = MathF.Max(a.slack, m.slack) + Off(b.point, ab, l, m.point);
+                if (bound <= TailTolerance(headTol, (currentTime - m.time) / time))
+                {
+                    a.slack = bound;
+                    a.upDir = (b.point - a.point) / l;
+                    continue;
+                }
+            }
+            if (w != k) ring[(head - w) & mask] = m;
+            w++;
+        }
+        if (w != len - 1) ring[(head - w) & mask] = ring[(head - (len - 1)) & mask];
+        len = w + 1;
     }
 
     public override void Draw(IRenderer r, Camera camera)

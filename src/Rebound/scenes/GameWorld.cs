@@ -151,6 +151,7 @@ public static class GameWorld
         var guide = launcher.AddComponent<AimGuide>();
         guide.launchPoint = fleet.readyPointTwo;
         guide.line = line;
+        StillBackdrop(world);
         return refs;
     }
 
@@ -176,6 +177,19 @@ public static class GameWorld
         var poolTop = Make("poolTop", frame, new Vector2((PoolLeft + ChannelOut) / 2, (CorridorY + CeilingY) / 2));
         Shape(poolTop, ChannelColor, -85).Box(new Vector2(ChannelOut - PoolLeft, CeilingY - CorridorY));
     }
+
+    /// <summary>What is drawn behind the lift glows never moves in play: the gradient, the rings, the field's panel,
+    /// the channels and the corridor are drawn as one still layer (a picture made once, redrawn when the window
+    /// or the view changes).</summary>
+    static void StillBackdrop(Node world)
+    {
+        var layer = Make("stillBackdrop", world, Vector2.Zero).AddComponent<StillLayer>();
+        foreach (var r in world.GetComponentsInChildren<Renderer>())
+            if (r != layer && r.sortingOrder <= StillBelow) layer.Add(r);
+    }
+
+    /// <summary>Renderers of the play scene at this order and below are still (the lift glows, at −84, move).</summary>
+    public const int StillBelow = -85;
 
     static void BuildGeometry(Node frame)
     {
