@@ -79,14 +79,7 @@ public sealed class GuideTests : IDisposable
     }
 
     /// <summary>Where an interface node lands on the screen, in pixels.</summary>
-    static Rect OnScreen(Node n)
-    {
-        var canvas = UIcontroller.inst!.uiCanvas!;
-        var r = n.rect!.canvasRect;
-        var a = canvas.CanvasToScreen(new Vector2(r.xMin, r.yMin));
-        var z = canvas.CanvasToScreen(new Vector2(r.xMax, r.yMax));
-        return new Rect(a.X, a.Y, z.X - a.X, z.Y - a.Y);
-    }
+    static Rect OnScreen(Node n) => UIcontroller.inst!.uiCanvas!.CanvasToScreen(n.rect!.canvasRect);
 
     [Theory]
     [InlineData(540, 960)]
