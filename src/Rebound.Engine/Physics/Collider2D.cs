@@ -275,15 +275,7 @@ public abstract class Collider2D : Component
         {
             DropKept();
             ForgetParked();
-            var p = n.position;
-            float r = n.rotation;
-            heldOut = !Physics2D.IsFinite(p, r);
-            if (heldOut)
-            {
-                Physics2D.ReportNonFinite(ref reportedNonFinite, n, "the position", p, "its collider is kept out of the world until it has a real one");
-                p = Vector2.Zero;
-                r = 0;
-            }
+            var (p, r) = StartPose(n);
             body = Physics2D.world.CreateBody(new AVec(p.X, p.Y), r * Physics2D.Deg2Rad, BodyType.Static);
             frameNode = n;
             ownsBody = true;
@@ -300,6 +292,22 @@ public abstract class Collider2D : Component
         else WakeTouching(body);
     }
 
+    /// <summary>Where the collider's own body stands: the node's pose; where that is not finite, the collider is held
+    /// out of the world (<see cref="heldOut"/>, one error line) until it has a real one.</summary>
+    (Vector2 p, float r) StartPose(Node n)
+    {
+        var p = n.position;
+        float r = n.rotation;
+        heldOut = !Physics2D.IsFinite(p, r);
+        if (heldOut)
+        {
+            Physics2D.ReportNonFinite(ref reportedNonFinite, n, "the position", p, "its collider is kept out of the world until it has a real one");
+            p = Vector2.Zero;
+            r = 0;
+        }
+        return (p, r);
+    }
+
     /// <summary>Switched on again without a rigidbody: the kept body goes back into the world where the node is, its
     /// shapes made again only when the node's scale or the shape changed meanwhile; layer, trigger and surface as
     /// they are now.</summary>
@@ -312,15 +320,7 @@ public abstract class Collider2D : Component
         body = b;
         frameNode = n;
         ownsBody = true;
-        var p = n.position;
-        float r = n.rotation;
-        heldOut = !Physics2D.IsFinite(p, r);
-        if (heldOut)
-        {
-            Physics2D.ReportNonFinite(ref reportedNonFinite, n, "the position", p, "its collider is kept out of the world until it has a real one");
-            p = Vector2.Zero;
-            r = 0;
-        }
+        var (p, r) = StartPose(n);
         b.SetTransform(new AVec(p.X, p.Y), r * Physics2D.Deg2Rad);
         var old = builtMatrix;
         var m = ShapeMatrix(out _);

@@ -219,12 +219,7 @@ public static partial class Physics2D
 
     // ---------- registration ----------
 
-    internal static void AddBody(Rigidbody2D rb)
-    {
-        if (rb.listIndex >= 0) return;
-        rb.listIndex = bodies.Count;
-        bodies.Add(rb);
-    }
+    internal static void AddBody(Rigidbody2D rb) => AddSlot(bodies, rb, ref rb.listIndex);
 
     internal static void RemoveBody(Rigidbody2D rb)
     {
@@ -235,51 +230,40 @@ public static partial class Physics2D
         rb.listIndex = -1;
     }
 
-    internal static void AddCollider(Collider2D c)
-    {
-        if (c.listIndex >= 0) return;
-        c.listIndex = colliders.Count;
-        colliders.Add(c);
-    }
+    internal static void AddCollider(Collider2D c) => AddSlot(colliders, c, ref c.listIndex);
 
     // Static colliders switched off that keep their body in the world (see Collider2D.parked).
     static readonly List<Collider2D> parkedColliders = new();
 
-    internal static void AddParked(Collider2D c)
-    {
-        if (c.parkedIndex >= 0) return;
-        c.parkedIndex = parkedColliders.Count;
-        parkedColliders.Add(c);
-    }
+    internal static void AddParked(Collider2D c) => AddSlot(parkedColliders, c, ref c.parkedIndex);
 
-    internal static void RemoveParked(Collider2D c)
-    {
-        int i = c.parkedIndex;
-        c.parkedIndex = -1;
-        if (i < 0 || i >= parkedColliders.Count || parkedColliders[i] != c) return;
-        int last = parkedColliders.Count - 1;
-        if (i != last) { parkedColliders[i] = parkedColliders[last]; parkedColliders[i].parkedIndex = i; }
-        parkedColliders.RemoveAt(last);
-    }
+    internal static void RemoveParked(Collider2D c) => RemoveSlot(parkedColliders, c, ref c.parkedIndex, static (m, i) => m.parkedIndex = i);
 
     // Rigidbodies switched off that keep their body in the world (see Rigidbody2D.parked).
     static readonly List<Rigidbody2D> parkedBodies = new();
 
-    internal static void AddParkedBody(Rigidbody2D r)
+    internal static void AddParkedBody(Rigidbody2D r) => AddSlot(parkedBodies, r, ref r.parkedIndex);
+
+    internal static void RemoveParkedBody(Rigidbody2D r) => RemoveSlot(parkedBodies, r, ref r.parkedIndex, static (m, i) => m.parkedIndex = i);
+
+    /// <summary>Adds <paramref name="item"/> to a list whose members know their place (<paramref name="slot"/>, -1
+    /// while out), unless it is in already.</summary>
+    static void AddSlot<T>(List<T> list, T item, ref int slot)
     {
-        if (r.parkedIndex >= 0) return;
-        r.parkedIndex = parkedBodies.Count;
-        parkedBodies.Add(r);
+        if (slot >= 0) return;
+        slot = list.Count;
+        list.Add(item);
     }
 
-    internal static void RemoveParkedBody(Rigidbody2D r)
+    /// <summary>Takes <paramref name="item"/> out of such a list in constant time: the last member moves into its place.</summary>
+    static void RemoveSlot<T>(List<T> list, T item, ref int slot, Action<T, int> setSlot) where T : class
     {
-        int i = r.parkedIndex;
-        r.parkedIndex = -1;
-        if (i < 0 || i >= parkedBodies.Count || parkedBodies[i] != r) return;
-        int last = parkedBodies.Count - 1;
-        if (i != last) { parkedBodies[i] = parkedBodies[last]; parkedBodies[i].parkedIndex = i; }
-        parkedBodies.RemoveAt(last);
+        int i = slot;
+        slot = -1;
+        if (i < 0 || i >= list.Count || list[i] != item) return;
+        int last = list.Count - 1;
+        if (i != last) { list[i] = list[last]; setSlot(list[i], i); }
+        list.RemoveAt(last);
     }
 
     /// <summary>The world is dropped: the bodies kept in it are forgotten.</summary>

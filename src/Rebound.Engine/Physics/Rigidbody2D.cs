@@ -375,39 +375,15 @@ public sealed class Rigidbody2D : Component
             if (f.Tag is Collider2D gone && gone.keptBody == b) gone.ForgetKept();
             b.Remove(f);
         }
-        var n = node;
-        var p = n.position;
-        float rot = n.rotation * Physics2D.Deg2Rad;
-        if (!Physics2D.IsFinite(p, rot))
-        {
-            Physics2D.ReportNonFinite(ref reportedNonFinite, n, "the position", p, "the body starts at the origin");
-            p = Vector2.Zero;
-            rot = 0;
-        }
-        if (!Physics2D.IsFinite(velocityValue)) velocityValue = Vector2.Zero;
+        var (p, rot) = StartPose();
         body = b;
         var type = ToAether(typeValue);
         if (b.BodyType != type) b.BodyType = type;
         b.SetTransform(new AVec(p.X, p.Y), rot);
-        b.FixedRotation = freezeRotationValue;
-        b.IsBullet = detectionValue == CollisionDetectionMode2D.Continuous;
-        b.IgnoreCCD = !sweptValue;
-        b.LinearVelocity = new AVec(velocityValue.X, velocityValue.Y);
-        b.AngularVelocity = angularVelocityValue * Physics2D.Deg2Rad;
-        ApplyGravity();
-        ApplyDamping();
-        ApplyMass();
+        TakeSettings(b);
         if (simulatedValue) b.Awake = true;
         else b.Enabled = false;
-        curPos = prevPos = p;
-        curRot = prevRot = rot;
-        writtenWorldPos = p;
-        writtenWorldRot = n.rotation;
-        writtenLocalPos = n.localPosition;
-        writtenLocalRot = n.localRotation;
-        writtenIsCurrent = true;
-        syncedVersion = n.transformVersion;
-        n.movedByCode = false;
+        MarkPlaced(p, rot);
     }
 
     /// <summary>Lets the kept body go for good.</summary>
@@ -440,6 +416,18 @@ public sealed class Rigidbody2D : Component
 
     void CreateBody()
     {
+        var (p, rot) = StartPose();
+        body = Physics2D.world.CreateBody(new AVec(p.X, p.Y), rot, ToAether(typeValue));
+        body.Tag = this;
+        TakeSettings(body);
+        if (!simulatedValue) body.Enabled = false;
+        MarkPlaced(p, rot);
+    }
+
+    /// <summary>Where a new or taken-up body starts: the node's pose, or the origin (with one error line) where
+    /// that is not finite.</summary>
+    (Vector2 p, float rot) StartPose()
+    {
         var n = node;
         var p = n.position;
         float rot = n.rotation * Physics2D.Deg2Rad;
@@ -450,17 +438,26 @@ public sealed class Rigidbody2D : Component
             rot = 0;
         }
         if (!Physics2D.IsFinite(velocityValue)) velocityValue = Vector2.Zero;
-        body = Physics2D.world.CreateBody(new AVec(p.X, p.Y), rot, ToAether(typeValue));
-        body.Tag = this;
-        body.FixedRotation = freezeRotationValue;
-        body.IsBullet = detectionValue == CollisionDetectionMode2D.Continuous;
-        body.IgnoreCCD = !sweptValue;
-        body.LinearVelocity = new AVec(velocityValue.X, velocityValue.Y);
-        body.AngularVelocity = angularVelocityValue * Physics2D.Deg2Rad;
+        return (p, rot);
+    }
+
+    /// <summary>This rigidbody's settings onto <paramref name="b"/> (already <see cref="body"/>).</summary>
+    void TakeSettings(Body b)
+    {
+        b.FixedRotation = freezeRotationValue;
+        b.IsBullet = detectionValue == CollisionDetectionMode2D.Continuous;
+        b.IgnoreCCD = !sweptValue;
+        b.LinearVelocity = new AVec(velocityValue.X, velocityValue.Y);
+        b.AngularVelocity = angularVelocityValue * Physics2D.Deg2Rad;
         ApplyGravity();
         ApplyDamping();
         ApplyMass();
-        if (!simulatedValue) body.Enabled = false;
+    }
+
+    /// <summary>The body stands where the node is: nothing to interpolate, nothing moved by code since.</summary>
+    void MarkPlaced(Vector2 p, float rot)
+    {
+        var n = node;
         curPos = prevPos = p;
         curRot = prevRot = rot;
         writtenWorldPos = p;

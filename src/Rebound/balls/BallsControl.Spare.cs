@@ -59,21 +59,26 @@ public sealed partial class BallsControl
 
     /// <summary>One of the fleet's own balls kept from an earlier run, made ready as a new copy of
     /// <paramref name="tpl"/> is (switched on, under the fleet); null when none.</summary>
-    Ball? reuseNormal(Node tpl)
+    Ball? reuseNormal(Node tpl) => takeSpare(spareNormal, tpl, 0);
+
+    /// <summary>A ball kept in <paramref name="spares"/>, made ready as a new copy of <paramref name="tpl"/> is
+    /// (switched on, under the fleet, with the template's look; a fleet ball also takes its own kind's look); kept
+    /// balls of another template are let go. Null when none.</summary>
+    Ball? takeSpare(Stack<(Node template, Ball ball)> spares, Node? tpl, int type)
     {
-        while (spareNormal.Count > 0)
+        while (spares.Count > 0)
         {
-            var (from, b) = spareNormal.Pop();
+            var (from, b) = spares.Pop();
             if (b.node.isDestroyed) continue;
             if (from != tpl) { Node.Destroy(b.node); continue; }
             var look = from.GetComponent<Ball>();
             b.renew(look);
-            b.renewOwn(look);
+            if (type == 0) b.renewOwn(look);
             b.node.SetParent(node, false);
             b.node.localRotation = from.localRotation;
             b.node.localScale = from.localScale;
             b.node.SetActive(true);
-            b.ballType = 0;
+            b.ballType = type;
             return b;
         }
         return null;
@@ -108,24 +113,7 @@ public sealed partial class BallsControl
     }
 
     /// <summary>A temporary ball put aside earlier, made ready as a new one from the template is; null when none.</summary>
-    Ball? reuseTemp()
-    {
-        var tpl = TempTemplate();
-        while (spareTemp.Count > 0)
-        {
-            var (from, b) = spareTemp.Pop();
-            if (b.node.isDestroyed) continue;
-            if (from != tpl) { Node.Destroy(b.node); continue; }
-            b.renew(from.GetComponent<Ball>());
-            b.node.SetParent(node, false);
-            b.node.localRotation = from.localRotation;
-            b.node.localScale = from.localScale;
-            b.node.SetActive(true);
-            b.ballType = 1;
-            return b;
-        }
-        return null;
-    }
+    Ball? reuseTemp() => takeSpare(spareTemp, TempTemplate(), 1);
 
     /// <summary>A clear of the fleet: the temporary balls that left the play this frame are put aside with the rest.</summary>
     void setAsideRetiring()
