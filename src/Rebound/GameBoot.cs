@@ -15,6 +15,8 @@ public static class GameBoot
     public static void Register()
     {
         InstallEngine();
+        // Block numbers, counters and the score show these texts on every hit.
+        NumberText.MakeAll();
         GameScenes.Register();
     }
 }

@@ -13,6 +13,13 @@ public static class NumberText
     public const int Kept = 8192;
     static readonly string?[] cache = new string?[Kept];
 
+    /// <summary>Makes the texts of every kept number now (at start-up), so that play never meets a first one:
+    /// a score climbing past the highest shown so far would otherwise make a new text on most hits.</summary>
+    public static void MakeAll()
+    {
+        for (int n = 0; n < Kept; n++) cache[n] ??= n.ToString(CultureInfo.InvariantCulture);
+    }
+
     public static string Of(int n)
     {
         if ((uint)n >= Kept) return n.ToString(CultureInfo.InvariantCulture);
