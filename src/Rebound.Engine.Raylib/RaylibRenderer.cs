@@ -781,6 +781,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
         text.Draw(s, topLeft, size, C(color));
     }
 
+    public void DrawTextStyled(string s, Vector2 topLeft, float size, EColor fill, EColor outline, float outlinePx, float boldPx)
+    {
+        if (!(outlinePx > 0 && outline.a > 0)) outlinePx = 0;
+        if (outlinePx == 0 && boldPx < TextCopies.MinBoldPx)
+        {
+            DrawText(s, topLeft, size, fill);
+            return;
+        }
+        if (!StyledText || !text.DrawStyled(s, topLeft, size, fill.a > 0 ? C(fill) : default, C(outline), outlinePx, boldPx))
+            TextCopies.Draw(this, s, topLeft, size, fill, outline, outlinePx, boldPx);
+    }
+
+    /// <summary>Outlined and bold text from derived atlases, two quads a glyph (off: drawn as copies, for comparison).</summary>
+    public bool StyledText { get; set; } = true;
+
     public Vector2 MeasureText(string s, float size) => text.Measure(s, size);
 
     // ---------- clips and frames ----------
