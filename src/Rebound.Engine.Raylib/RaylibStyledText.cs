@@ -19,8 +19,10 @@ public sealed unsafe partial class RaylibText
 {
     /// <summary>Widths are kept in quarters of a texel.</summary>
     public const int StyleSteps = 4;
-    /// <summary>At most this many derived atlases are kept (the least recently used go first).</summary>
-    public const int MaxStyledAtlases = 24;
+    /// <summary>At most this many derived atlases are kept; a style beyond them is drawn as copies.</summary>
+    public const int MaxStyledAtlases = 32;
+    /// <summary>A derived atlas not drawn from for this many frames is let go.</summary>
+    const int IdleFrames = 600;
     /// <summary>Widths beyond this many texels are drawn as copies (no atlas is built for them).</summary>
     const int MaxStyleTexels = 24;
     const int StyledGap = 1;
@@ -149,7 +151,12 @@ public sealed unsafe partial class RaylibText
             var face = router.Faces[f];
             var key = KeyFor(f, face.HeightEm, router.EmPerSize, size, outlinePx, boldPx);
             if (key.Outline > MaxStyleTexels * StyleSteps || key.Bold > MaxStyleTexels * StyleSteps) return false;
-            if (!styled.TryGetValue(key, out var s)) styled[key] = s = new StyledAtlas();
+            if (!styled.TryGetValue(key, out var s))
+            {
+                // Full: this style is drawn as copies until an atlas falls out of use.
+                if (styled.Count >= MaxStyledAtlases) return false;
+                styled[key] = s = new StyledAtlas();
+            }
             s.lastUse = styleClock;
             if (s.index.ContainsKey(cp)) continue;
             ready = false;
@@ -198,19 +205,19 @@ public sealed unsafe partial class RaylibText
         }
     }
 
-    /// <summary>Builds the derived atlases that gained characters and lets go of the least recently used beyond the cap.</summary>
+    /// <summary>Builds the derived atlases that gained characters and lets go of those that fell out of use.</summary>
     void FlushStyled()
     {
         styleClock++;
-        if (styled.Count > MaxStyledAtlases)
-        {
-            var old = styled.OrderBy(kv => kv.Value.lastUse).Take(styled.Count - MaxStyledAtlases).ToList();
-            foreach (var (key, s) in old)
+        List<StyleKey>? idle = null;
+        foreach (var (key, s) in styled)
+            if (s.lastUse < styleClock - IdleFrames) (idle ??= new()).Add(key);
+        if (idle != null)
+            foreach (var key in idle)
             {
-                if (s.loaded) Raylib.UnloadTexture(s.texture);
+                if (styled[key].loaded) Raylib.UnloadTexture(styled[key].texture);
                 styled.Remove(key);
             }
-        }
         foreach (var (key, s) in styled)
         {
             if (!s.dirty) continue;

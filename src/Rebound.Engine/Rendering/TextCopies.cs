@@ -31,11 +31,11 @@ public static class TextCopies
     {
         if (outlinePx > 0 && outline.a > 0)
             for (int k = 0; k < OutlineDirs.Length; k++) r.DrawText(text, topLeft + OutlineOffset(k, outlinePx, boldPx), size, outline);
-        if (boldPx >= MinBoldPx)
+        if (boldPx >= MinBoldPx && fill.a > 0)
         {
             r.DrawText(text, topLeft - new Vector2(boldPx, 0), size, fill);
             r.DrawText(text, topLeft + new Vector2(boldPx, 0), size, fill);
         }
-        r.DrawText(text, topLeft, size, fill);
+        if (fill.a > 0) r.DrawText(text, topLeft, size, fill);
     }
 }
