@@ -12,7 +12,7 @@ public static class SmokeScene
     public const string Name = "smoke";
 
     /// <summary>The outline colour of the numbers on the rounded blocks.</summary>
-    public static readonly Color NumberOutline = new(0.08f, 0.04f, 0.2f);
+    public static readonly Color NumberOutline = new(0.08f, 0.04f, 0.2f, 0.95f);
 
     /// <summary>The sample line of each language: (code, text).</summary>
     public static readonly (string code, string text)[] Lines =

@@ -48,8 +48,13 @@ public sealed unsafe partial class RaylibText
         public readonly Dictionary<int, StyledGlyph> index = new();
     }
 
-    /// <summary>The key of a derived atlas: face, tier, outline and weight in quarters of a texel.</summary>
-    public readonly record struct StyleKey(int Face, int Tier, int Outline, int Bold);
+    /// <summary>Outline alphas are kept in steps of 1/64.</summary>
+    public const int AlphaSteps = 64;
+
+    /// <summary>The key of a derived atlas: face, tier, outline and weight in quarters of a texel, and the outline's
+    /// own alpha in 64ths (its copies overlap: N copies at alpha A cover 1 − Π(1 − A·aᵢ), which is not A times the
+    /// cover at alpha 1).</summary>
+    public readonly record struct StyleKey(int Face, int Tier, int Outline, int Bold, int Alpha);
 
     readonly Dictionary<StyleKey, StyledAtlas> styled = new();
     long styleClock;
@@ -65,14 +70,15 @@ public sealed unsafe partial class RaylibText
     /// The key of the derived atlas for text <paramref name="size"/> pixels high in face <paramref name="face"/> with
     /// an outline and weight of so many pixels: the widths over the pixels a texel of the tier covers, in quarters.
     /// </summary>
-    public static StyleKey KeyFor(int face, float heightEm, float emPerSize, float size, float outlinePx, float boldPx)
+    public static StyleKey KeyFor(int face, float heightEm, float emPerSize, float size, float outlinePx, float boldPx, float outlineAlpha = 1)
     {
         float glyphPx = size * emPerSize * heightEm;
         int tier = TierFor(glyphPx);
         float texelPx = glyphPx / TierSizes[tier];
         int o = outlinePx > 0 ? Math.Max(1, (int)MathF.Round(outlinePx / texelPx * StyleSteps)) : 0;
         int b = boldPx >= TextCopies.MinBoldPx ? (int)MathF.Round(boldPx / texelPx * StyleSteps) : 0;
-        return new StyleKey(face, tier, o, b);
+        int alpha = o > 0 ? Math.Clamp((int)MathF.Round(outlineAlpha * AlphaSteps), 1, AlphaSteps) : 0;
+        return new StyleKey(face, tier, o, b, alpha);
     }
 
     /// <summary>The widening of a derived glyph cell on each side, in texels: the reach of the copies and one clear
@@ -82,10 +88,11 @@ public sealed unsafe partial class RaylibText
     /// <summary>
     /// The two derived images of one glyph image (<paramref name="w"/> × <paramref name="h"/> cover values, row 0 at
     /// the top): <paramref name="fill"/> the text and its copies at ∓<paramref name="boldTexels"/>, and
-    /// <paramref name="outline"/> the eight outline copies, each (w + 2·pad) × (h + 2·pad) with pad =
-    /// <see cref="PadFor"/>. A copy at a fraction of a texel is sampled as the window samples a glyph, bilinearly.
+    /// <paramref name="outline"/> the eight outline copies laid at <paramref name="outlineAlpha"/>, each (w + 2·pad) ×
+    /// (h + 2·pad) with pad = <see cref="PadFor"/>. A copy at a fraction of a texel is sampled as the window samples a
+    /// glyph, bilinearly.
     /// </summary>
-    public static void Derive(ReadOnlySpan<byte> src, int w, int h, float outlineTexels, float boldTexels, Span<byte> fill, Span<byte> outline)
+    public static void Derive(ReadOnlySpan<byte> src, int w, int h, float outlineTexels, float boldTexels, float outlineAlpha, Span<byte> fill, Span<byte> outline)
     {
         int pad = PadFor(outlineTexels, boldTexels);
         int dw = w + 2 * pad, dh = h + 2 * pad;
@@ -107,7 +114,7 @@ public sealed unsafe partial class RaylibText
                 fill[y * dw + x] = ToByte(1 - keep);
                 if (!hasOutline) { outline[y * dw + x] = 0; continue; }
                 keep = 1;
-                for (int k = 0; k < outlineOffsets.Length; k++) keep *= 1 - Sample(src, w, h, sx - outlineOffsets[k].X, sy - outlineOffsets[k].Y);
+                for (int k = 0; k < outlineOffsets.Length; k++) keep *= 1 - outlineAlpha * Sample(src, w, h, sx - outlineOffsets[k].X, sy - outlineOffsets[k].Y);
                 outline[y * dw + x] = ToByte(1 - keep);
             }
         }
@@ -133,7 +140,9 @@ public sealed unsafe partial class RaylibText
 
     /// <summary>
     /// Draws outlined and bold text as two quads a glyph (every outline first, then every fill, as the copies lie).
-    /// False when it cannot yet (a derived atlas or a character in it is still to be built, or the widths are too
+    /// The outline's atlas is built for the outline's alpha over the text's (the style's own, which a fade of the
+    /// whole text keeps) and drawn at the text's alpha: the same as the copies while the text is opaque, and close
+    /// to them while it fades. False when it cannot yet (a derived atlas or a character in it is still to be built, or the widths are too
     /// large): the caller draws the copies. The atlases it lacks are built at the next <see cref="Flush"/>.
     /// </summary>
     public bool DrawStyled(string text, Vector2 topLeft, float size, RlColor fill, RlColor outline, float outlinePx, float boldPx)
@@ -141,6 +150,9 @@ public sealed unsafe partial class RaylibText
         if (string.IsNullOrEmpty(text) || size <= 0) return true;
         if (fallbackOnly || Sink == null) return false;
         float em = size * router.EmPerSize;
+        // The outline's own alpha, and the text's alpha it is drawn at.
+        float outlineAlpha = outline.A / 255f;
+        if (fill.A > 0) outlineAlpha = Math.Min(1, outlineAlpha * 255f / fill.A);
         bool ready = true;
         for (int i = 0; i < text.Length;)
         {
@@ -149,7 +161,7 @@ public sealed unsafe partial class RaylibText
             int f = router.FaceOf(cp);
             if (f < 0) continue;
             var face = router.Faces[f];
-            var key = KeyFor(f, face.HeightEm, router.EmPerSize, size, outlinePx, boldPx);
+            var key = KeyFor(f, face.HeightEm, router.EmPerSize, size, outlinePx, boldPx, outlineAlpha);
             if (key.Outline > MaxStyleTexels * StyleSteps || key.Bold > MaxStyleTexels * StyleSteps) return false;
             if (!styled.TryGetValue(key, out var s))
             {
@@ -166,12 +178,18 @@ public sealed unsafe partial class RaylibText
             if (!a.failed && !a.index.ContainsKey(cp) && a.wanted.Add(cp)) a.dirty = true;
         }
         if (!ready) return false;
-        if (outlinePx > 0 && outline.A > 0) StyledPass(text, topLeft, size, em, outlinePx, boldPx, outline, true);
-        if (fill.A > 0) StyledPass(text, topLeft, size, em, outlinePx, boldPx, fill, false);
+        if (outlinePx > 0 && outline.A > 0)
+        {
+            // The atlas holds the outline's alpha over the text's: drawn at the larger of the two.
+            var tint = outline;
+            tint.A = fill.A > 0 ? Math.Max(fill.A, outline.A) : (byte)255;
+            StyledPass(text, topLeft, size, em, outlinePx, boldPx, outlineAlpha, tint, true);
+        }
+        if (fill.A > 0) StyledPass(text, topLeft, size, em, outlinePx, boldPx, outlineAlpha, fill, false);
         return true;
     }
 
-    void StyledPass(string text, Vector2 topLeft, float size, float em, float outlinePx, float boldPx, RlColor tint, bool outlinePass)
+    void StyledPass(string text, Vector2 topLeft, float size, float em, float outlinePx, float boldPx, float outlineAlpha, RlColor tint, bool outlinePass)
     {
         float x = MathF.Round(topLeft.X);
         float baseline = MathF.Round(topLeft.Y + router.BaselineEm * em);
@@ -188,7 +206,7 @@ public sealed unsafe partial class RaylibText
             if (f >= 0)
             {
                 var face = router.Faces[f];
-                var key = KeyFor(f, face.HeightEm, router.EmPerSize, size, outlinePx, boldPx);
+                var key = KeyFor(f, face.HeightEm, router.EmPerSize, size, outlinePx, boldPx, outlineAlpha);
                 var s = styled[key];
                 var g = s.index[cp];
                 if (!g.empty)
@@ -240,7 +258,7 @@ public sealed unsafe partial class RaylibText
         s.wanted.RemoveWhere(s.absent.Contains);
         if (cps.Count == 0) return;
         cps.Sort();
-        float oT = key.Outline / (float)StyleSteps, bT = key.Bold / (float)StyleSteps;
+        float oT = key.Outline / (float)StyleSteps, bT = key.Bold / (float)StyleSteps, alpha = key.Alpha / (float)AlphaSteps;
         int pad = PadFor(oT, bT);
         var font = a.font;
         // Two cells a glyph, packed in rows (tallest first) into a texture of powers of two.
@@ -300,7 +318,7 @@ public sealed unsafe partial class RaylibText
             if (glyphs[i].empty) continue;
             var fillImg = new byte[dw * dh];
             var outlineImg = new byte[dw * dh];
-            Derive(new ReadOnlySpan<byte>(im.Data, im.Width * im.Height), im.Width, im.Height, oT, bT, fillImg, outlineImg);
+            Derive(new ReadOnlySpan<byte>(im.Data, im.Width * im.Height), im.Width, im.Height, oT, bT, alpha, fillImg, outlineImg);
             Blit(dst, width, fillAt[i], fillImg, dw, dh);
             Blit(dst, width, outlineAt[i], outlineImg, dw, dh);
         }

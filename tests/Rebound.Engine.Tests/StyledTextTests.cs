@@ -9,37 +9,37 @@ public class StyledTextTests : IDisposable
     public StyledTextTests() => Runtime.Reset();
     public void Dispose() => Runtime.Reset();
 
-    public static readonly TheoryData<int, int, byte[], float, float, int, int, byte, byte> Pixels = new()
+    public static readonly TheoryData<int, int, byte[], float, float, float, int, int, byte, byte> Pixels = new()
     {
-        // image w × h, cover, outline and weight in texels, derived pixel (x, y), fill there, outline there
+        // image w × h, cover, outline and weight in texels, the outline's alpha, derived pixel (x, y), fill there, outline there
         // One inked texel, outline 1: pad 2, the ink at (2, 2).
-        { 1, 1, new byte[] { 255 }, 1, 0, 2, 2, 255, 77 },   // under the ink: the four diagonal copies reach it at 0.29² each
-        { 1, 1, new byte[] { 255 }, 1, 0, 3, 2, 0, 255 },    // one texel right: the copy moved right
-        { 1, 1, new byte[] { 255 }, 1, 0, 2, 1, 0, 255 },    // one texel up: the copy moved up
-        { 1, 1, new byte[] { 255 }, 1, 0, 4, 2, 0, 0 },      // beyond the outline's reach
+        { 1, 1, new byte[] { 255 }, 1, 0, 1, 2, 2, 255, 77 },   // under the ink: the four diagonal copies reach it at 0.29² each
+        { 1, 1, new byte[] { 255 }, 1, 0, 1, 3, 2, 0, 255 },    // one texel right: the copy moved right
+        { 1, 1, new byte[] { 255 }, 1, 0, 1, 2, 1, 0, 255 },    // one texel up: the copy moved up
+        { 1, 1, new byte[] { 255 }, 1, 0, 1, 4, 2, 0, 0 },      // beyond the outline's reach
         // Weight 1 as well: pad 3, the ink at (3, 3); the text's copies at ∓1, the outline moves out by 1.
-        { 1, 1, new byte[] { 255 }, 1, 1, 2, 3, 255, 42 },   // as on the right
-        { 1, 1, new byte[] { 255 }, 1, 1, 4, 3, 255, 42 },   // two diagonal copies reach it
-        { 1, 1, new byte[] { 255 }, 1, 1, 5, 3, 0, 255 },    // the right copy: 1 + 1 out
-        { 1, 1, new byte[] { 255 }, 1, 1, 1, 3, 0, 255 },
-        { 1, 1, new byte[] { 255 }, 1, 1, 3, 2, 0, 255 },    // above the ink: the upward copy does not move sideways
+        { 1, 1, new byte[] { 255 }, 1, 1, 1, 2, 3, 255, 42 },   // as on the right
+        { 1, 1, new byte[] { 255 }, 1, 1, 1, 4, 3, 255, 42 },   // two diagonal copies reach it
+        { 1, 1, new byte[] { 255 }, 1, 1, 1, 5, 3, 0, 255 },    // the right copy: 1 + 1 out
+        { 1, 1, new byte[] { 255 }, 1, 1, 1, 1, 3, 0, 255 },
+        { 1, 1, new byte[] { 255 }, 1, 1, 1, 3, 2, 0, 255 },    // above the ink: the upward copy does not move sideways
         // Half a texel: copies between texels are sampled bilinearly; pad 2.
-        { 2, 1, new byte[] { 255, 0 }, 0.5f, 0, 2, 2, 255, 253 },
-        { 2, 1, new byte[] { 255, 0 }, 0.5f, 0, 3, 2, 0, 179 }, // the right copy at half cover, two diagonal ones at 0.23
+        { 2, 1, new byte[] { 255, 0 }, 0.5f, 0, 1, 2, 2, 255, 253 },
+        { 2, 1, new byte[] { 255, 0 }, 0.5f, 0, 1, 3, 2, 0, 179 }, // the right copy at half cover, two diagonal ones at 0.23
         // Weight alone: the outline image stays clear.
-        { 1, 1, new byte[] { 128 }, 0, 1, 1, 2, 128, 0 },
-        { 1, 1, new byte[] { 128 }, 0, 1, 2, 2, 128, 0 },
+        { 1, 1, new byte[] { 128 }, 0, 1, 1, 1, 2, 128, 0 },
+        { 1, 1, new byte[] { 128 }, 0, 1, 1, 2, 2, 128, 0 },
     };
 
     [Theory]
     [MemberData(nameof(Pixels))]
-    public void Derived_glyphs_hold_the_cover_of_all_their_copies(int w, int h, byte[] src, float o, float b, int x, int y, byte fill, byte outline)
+    public void Derived_glyphs_hold_the_cover_of_all_their_copies(int w, int h, byte[] src, float o, float b, float alpha, int x, int y, byte fill, byte outline)
     {
         int pad = RaylibText.PadFor(o, b);
         int dw = w + 2 * pad;
         var f = new byte[dw * (h + 2 * pad)];
         var ol = new byte[f.Length];
-        RaylibText.Derive(src, w, h, o, b, f, ol);
+        RaylibText.Derive(src, w, h, o, b, alpha, f, ol);
         Assert.Equal((fill, outline), (f[y * dw + x], ol[y * dw + x]));
     }
 
@@ -56,7 +56,7 @@ public class StyledTextTests : IDisposable
         int dw = w + 2 * pad, dh = h + 2 * pad;
         var f = new byte[dw * dh];
         var ol = new byte[f.Length];
-        RaylibText.Derive(src, w, h, o, b, f, ol);
+        RaylibText.Derive(src, w, h, o, b, 1, f, ol);
         for (int y = 0; y < dh; y++)
             for (int x = 0; x < dw; x++)
             {
@@ -70,7 +70,7 @@ public class StyledTextTests : IDisposable
     /// <summary>What the text renderer asks for: the styled call's sizes.</summary>
     sealed class StyledCapture : IRenderer
     {
-        public readonly List<(float size, float outline, float bold)> calls = new();
+        public readonly List<(float size, float outline, float bold, float alpha)> calls = new();
         public int Width => Screen.width;
         public int Height => Screen.height;
         public void Clear(Color color) { }
@@ -86,7 +86,7 @@ public class StyledTextTests : IDisposable
         public void DrawTexture(Texture texture, Rect src, Rect dest, float rotationDeg, Color tint) { }
         public void DrawText(string text, Vector2 topLeft, float size, Color color) { }
         public void DrawTextStyled(string text, Vector2 topLeft, float size, Color fill, Color outline, float outlinePx, float boldPx) =>
-            calls.Add((size, outlinePx, boldPx));
+            calls.Add((size, outlinePx, boldPx, outline.a / fill.a));
         public Vector2 MeasureText(string text, float size) => new(0.6f * size * text.Length, size);
         public void PushClip(Rect r) { }
         public void PopClip() { }
@@ -115,6 +115,7 @@ public class StyledTextTests : IDisposable
             tr.fontSize = 0.3f * 0.8f;
             tr.outlineWidth = 0.035f;
             tr.boldWidth = 0.012f;
+            tr.outlineColor = new Color(0.04f, 0.05f, 0.1f, 0.95f);
             sprite.localScale = new Vector2(1.3f, 1.3f);
             var pulse = sprite.DOScale(Vector2.One, 0.15f);
             var r = new StyledCapture();
@@ -128,8 +129,8 @@ public class StyledTextTests : IDisposable
             Assert.Equal(Vector2.One, sprite.localScale);
             Assert.True(r.calls.Count == 13 && r.calls[0].size > r.calls[^1].size * 1.25f, "the number did not pulse");
             var face = router.Faces[0];
-            var keys = r.calls.Select(c => RaylibText.KeyFor(0, face.HeightEm, router.EmPerSize, c.size, c.outline, c.bold)).ToList();
-            Assert.All(keys, k => Assert.True(k.Outline > 0 && k.Bold > 0, $"{k}: the style lost its outline or weight"));
+            var keys = r.calls.Select(c => RaylibText.KeyFor(0, face.HeightEm, router.EmPerSize, c.size, c.outline, c.bold, c.alpha)).ToList();
+            Assert.All(keys, k => Assert.True(k.Outline > 0 && k.Bold > 0 && k.Alpha == 61, $"{k}: the style lost its outline, weight or alpha"));
             foreach (var tier in keys.GroupBy(k => k.Tier))
                 Assert.Single(tier.Distinct());
             Assert.InRange(keys.Distinct().Count(), 1, 2);
