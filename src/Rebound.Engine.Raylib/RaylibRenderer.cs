@@ -789,7 +789,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
             DrawText(s, topLeft, size, fill);
             return;
         }
-        if (!StyledText || !text.DrawStyled(s, topLeft, size, fill.a > 0 ? C(fill) : default, C(outline), outlinePx, boldPx))
+        // The outline's merged atlas holds the outline's own alpha over the text's (a fade of the whole text keeps
+        // it); the outline is drawn at the rest.
+        float outlineAlpha = fill.a > 0 ? MathF.Min(1, outline.a / fill.a) : outline.a;
+        var outlineTint = C(outline.WithAlpha(outlineAlpha > 0 ? outline.a / outlineAlpha : 0));
+        if (!StyledText || !text.DrawStyled(s, topLeft, size, fill.a > 0 ? C(fill) : default, outlineTint, outlineAlpha, outlinePx, boldPx))
             TextCopies.Draw(this, s, topLeft, size, fill, outline, outlinePx, boldPx);
     }
 

@@ -22,7 +22,10 @@ public sealed unsafe partial class RaylibText
     /// <summary>At most this many derived atlases are kept; a style beyond them is drawn as copies.</summary>
     public const int MaxStyledAtlases = 32;
     /// <summary>A derived atlas not drawn from for this many frames is let go.</summary>
-    const int IdleFrames = 600;
+    const int IdleFrames = 3600;
+    /// <summary>Characters every derived atlas of a face holds from its first build (a number gaining a digit
+    /// should not rebuild it).</summary>
+    const string NumberChars = "0123456789+-x.,:%/";
     /// <summary>Widths beyond this many texels are drawn as copies (no atlas is built for them).</summary>
     const int MaxStyleTexels = 24;
     const int StyledGap = 1;
@@ -59,8 +62,9 @@ public sealed unsafe partial class RaylibText
     readonly Dictionary<StyleKey, StyledAtlas> styled = new();
     long styleClock;
 
-    /// <summary>Derived atlases built so far (for tests and stats).</summary>
+    /// <summary>Derived atlases built so far, and the time that took (for tests and stats).</summary>
     public int StyledBuilds { get; private set; }
+    public double StyledBuildMs { get; private set; }
     /// <summary>Derived atlases kept now.</summary>
     public int StyledAtlasCount => styled.Count;
     /// <summary>The keys of the derived atlases kept now (for tests).</summary>
@@ -140,19 +144,16 @@ public sealed unsafe partial class RaylibText
 
     /// <summary>
     /// Draws outlined and bold text as two quads a glyph (every outline first, then every fill, as the copies lie).
-    /// The outline's atlas is built for the outline's alpha over the text's (the style's own, which a fade of the
-    /// whole text keeps) and drawn at the text's alpha: the same as the copies while the text is opaque, and close
-    /// to them while it fades. False when it cannot yet (a derived atlas or a character in it is still to be built, or the widths are too
+    /// The outline's atlas is built for <paramref name="outlineAlpha"/>, the outline's own alpha over the text's (a
+    /// fade of the whole text keeps it), and <paramref name="outline"/> carries the alpha it is drawn at: the same as
+    /// the copies while the text is opaque, and close to them while it fades. False when it cannot yet (a derived atlas or a character in it is still to be built, or the widths are too
     /// large): the caller draws the copies. The atlases it lacks are built at the next <see cref="Flush"/>.
     /// </summary>
-    public bool DrawStyled(string text, Vector2 topLeft, float size, RlColor fill, RlColor outline, float outlinePx, float boldPx)
+    public bool DrawStyled(string text, Vector2 topLeft, float size, RlColor fill, RlColor outline, float outlineAlpha, float outlinePx, float boldPx)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return true;
         if (fallbackOnly || Sink == null) return false;
         float em = size * router.EmPerSize;
-        // The outline's own alpha, and the text's alpha it is drawn at.
-        float outlineAlpha = outline.A / 255f;
-        if (fill.A > 0) outlineAlpha = Math.Min(1, outlineAlpha * 255f / fill.A);
         bool ready = true;
         for (int i = 0; i < text.Length;)
         {
@@ -173,17 +174,20 @@ public sealed unsafe partial class RaylibText
             if (s.index.ContainsKey(cp)) continue;
             ready = false;
             if (s.absent.Contains(cp)) continue;
-            if (s.wanted.Add(cp)) s.dirty = true;
+            if (s.wanted.Add(cp))
+            {
+                s.dirty = true;
+                if (s.wanted.Count == 1)
+                    foreach (var c in NumberChars)
+                        if (router.FaceOf(c) == f) s.wanted.Add(c);
+            }
             var a = atlases[f][key.Tier];
             if (!a.failed && !a.index.ContainsKey(cp) && a.wanted.Add(cp)) a.dirty = true;
         }
         if (!ready) return false;
         if (outlinePx > 0 && outline.A > 0)
         {
-            // The atlas holds the outline's alpha over the text's: drawn at the larger of the two.
-            var tint = outline;
-            tint.A = fill.A > 0 ? Math.Max(fill.A, outline.A) : (byte)255;
-            StyledPass(text, topLeft, size, em, outlinePx, boldPx, outlineAlpha, tint, true);
+            StyledPass(text, topLeft, size, em, outlinePx, boldPx, outlineAlpha, outline, true);
         }
         if (fill.A > 0) StyledPass(text, topLeft, size, em, outlinePx, boldPx, outlineAlpha, fill, false);
         return true;
@@ -248,6 +252,13 @@ public sealed unsafe partial class RaylibText
     }
 
     void BuildStyled(StyleKey key, StyledAtlas s, Atlas a)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { BuildStyledAtlas(key, s, a); }
+        finally { StyledBuildMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }
+    }
+
+    void BuildStyledAtlas(StyleKey key, StyledAtlas s, Atlas a)
     {
         var cps = new List<int>();
         foreach (var cp in s.wanted)
