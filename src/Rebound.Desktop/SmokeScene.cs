@@ -45,6 +45,7 @@ public sealed class SmokeDrawing : Renderer
     Texture? texture;
     readonly Vector2[] poly = new Vector2[8];
     readonly Vector2[] strip = new Vector2[40];
+    readonly string[] numbers = { "1", "12", "128", "2048" };
     readonly Color[] stripColors = new Color[40];
 
     protected override void Update()
@@ -95,7 +96,8 @@ public sealed class SmokeDrawing : Renderer
             }
             r.FillPolygon(poly.AsSpan(0, sides), Color.Lerp(new Color(0.3f, 0.9f, 0.6f), new Color(0.4f, 0.5f, 1f), k / 3f));
         }
-        string[] numbers = { "1", "12", "128", "2048" };
+        // The last number turns to digits not shown before (their outline atlas is built then, a frame later).
+        numbers[3] = Time.frameCount < 10 ? "2048" : "4096";
         for (int i = 0; i < numbers.Length; i++)
         {
             var box = Rc(30 + i * 125, 150, 105, 70);

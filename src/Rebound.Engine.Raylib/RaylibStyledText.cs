@@ -65,6 +65,9 @@ public sealed unsafe partial class RaylibText
     /// <summary>Derived atlases built so far, and the time that took (for tests and stats).</summary>
     public int StyledBuilds { get; private set; }
     public double StyledBuildMs { get; private set; }
+    /// <summary>Outlined or bold texts of the last frame that were drawn as copies (their atlas still to be built).</summary>
+    public int StyledCopiesLastFrame { get; private set; }
+    int styledCopies;
     /// <summary>Derived atlases kept now.</summary>
     public int StyledAtlasCount => styled.Count;
     /// <summary>The keys of the derived atlases kept now (for tests).</summary>
@@ -184,7 +187,11 @@ public sealed unsafe partial class RaylibText
             var a = atlases[f][key.Tier];
             if (!a.failed && !a.index.ContainsKey(cp) && a.wanted.Add(cp)) a.dirty = true;
         }
-        if (!ready) return false;
+        if (!ready)
+        {
+            styledCopies++;
+            return false;
+        }
         if (outlinePx > 0 && outline.A > 0)
         {
             StyledPass(text, topLeft, size, em, outlinePx, boldPx, outlineAlpha, outline, true);
@@ -231,6 +238,8 @@ public sealed unsafe partial class RaylibText
     void FlushStyled()
     {
         styleClock++;
+        StyledCopiesLastFrame = styledCopies;
+        styledCopies = 0;
         List<StyleKey>? idle = null;
         foreach (var (key, s) in styled)
             if (s.lastUse < styleClock - IdleFrames) (idle ??= new()).Add(key);
@@ -261,12 +270,21 @@ public sealed unsafe partial class RaylibText
     void BuildStyledAtlas(StyleKey key, StyledAtlas s, Atlas a)
     {
         var cps = new List<int>();
+        bool asked = false;
         foreach (var cp in s.wanted)
         {
             if (a.loaded && a.index.ContainsKey(cp)) cps.Add(cp);
+            // Not yet asked of the tier's atlas (a character seeded here): it is, and this atlas waits for it.
+            else if (!a.failed && a.wanted.Add(cp)) { a.dirty = true; asked = true; }
+            // Asked and not there: that atlas could not hold it; drawn as copies.
             else s.absent.Add(cp);
         }
         s.wanted.RemoveWhere(s.absent.Contains);
+        if (asked)
+        {
+            s.dirty = true;
+            return;
+        }
         if (cps.Count == 0) return;
         cps.Sort();
         float oT = key.Outline / (float)StyleSteps, bT = key.Bold / (float)StyleSteps, alpha = key.Alpha / (float)AlphaSteps;

@@ -87,6 +87,12 @@ public class WindowSmokeTests : IDisposable
         }
         Assert.True(File.Exists(Path.Combine(dir, "data", "rebound.log")));
         NumbersAreOutlined(px, w);
+        // By the last frame every outlined number is drawn from the merged outline atlases (two quads a glyph), the
+        // one that turned to new digits too.
+        var text = System.Text.RegularExpressions.Regex.Match(stdout, @"text: (\d+) merged outline atlases, (\d+) outlined texts drawn as copies in the last frame");
+        Assert.True(text.Success, "no line on the outlined text");
+        Assert.True(int.Parse(text.Groups[1].Value) >= 1, text.Value);
+        Assert.Equal("0", text.Groups[2].Value);
     }
 
     /// <summary>The four rounded blocks from x = 30, 125 px apart, y 150 to 220 in the 540 × 960 layout: their white
