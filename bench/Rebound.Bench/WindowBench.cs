@@ -152,6 +152,9 @@ public static class WindowBench
             }
             Runtime.PhaseMark = null;
             RenderSystem.TopHook = top;
+            string textLine = $"  text: {(copies ? "outlines as copies" : "outlines from merged atlases")}; {host.Text.StyledAtlasCount} merged atlases kept, " +
+                $"{host.Text.StyledBuilds} built in {host.Text.StyledBuildMs:F0} ms ({host.Text.StyledBuilds - styledBefore} during the runs), " +
+                $"{host.Text.StyledCopiesLastFrame} texts as copies in the last frame; glyph atlases built during the runs {host.Text.Rebuilds - atlasesBefore}";
             if (shot != null)
             {
                 // the host saves the frame in which the game asks to quit
@@ -171,8 +174,7 @@ public static class WindowBench
                 $"CPU {cpus.Average():F1} ms/frame (runs {cpus.Min():F1}–{cpus.Max():F1})");
             double Avg(long ticks) => Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / (frames * runs);
             Console.WriteLine($"  mean split: logic + physics {Avg(sumLogic):F2} ms, drawing calls {Avg(sumDraw):F2} ms, flush and present {Avg(sumPresent):F2} ms");
-            Console.WriteLine($"  text: {(copies ? "outlines as copies" : "outlines from merged atlases")}; {host.Text.StyledAtlasCount} merged atlases kept, " +
-                $"{host.Text.StyledBuilds} built in {host.Text.StyledBuildMs:F0} ms ({host.Text.StyledBuilds - styledBefore} during the runs), glyph atlases built during the runs {host.Text.Rebuilds - atlasesBefore}");
+            Console.WriteLine(textLine);
             return 0;
         }
         finally
