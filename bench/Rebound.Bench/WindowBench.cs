@@ -153,7 +153,7 @@ public static class WindowBench
             Runtime.PhaseMark = null;
             RenderSystem.TopHook = top;
             string textLine = $"  text: {(copies ? "outlines as copies" : "outlines from merged atlases")}; {host.Text.StyledAtlasCount} merged atlases kept, " +
-                $"{host.Text.StyledBuilds} built in {host.Text.StyledBuildMs:F0} ms ({host.Text.StyledBuilds - styledBefore} during the runs), " +
+                $"{host.Text.StyledBuilds} built in {host.Text.StyledBuildMs:F0} ms (the longest {host.Text.StyledBuildMaxMs:F1} ms; {host.Text.StyledBuilds - styledBefore} during the runs), " +
                 $"{host.Text.StyledCopiesLastFrame} texts as copies in the last frame; glyph atlases built during the runs {host.Text.Rebuilds - atlasesBefore}";
             if (shot != null)
             {

@@ -23,8 +23,9 @@ public sealed unsafe partial class RaylibText
     public const int MaxStyledAtlases = 32;
     /// <summary>A derived atlas not drawn from for this many frames is let go.</summary>
     const int IdleFrames = 3600;
-    /// <summary>Characters every derived atlas of a face holds from its first build (a number gaining a digit
-    /// should not rebuild it).</summary>
+    /// <summary>Building stops for the frame once it has taken this long.</summary>
+    const double BuildBudgetMs = 4;
+    /// <summary>Characters a derived atlas holds once it holds a digit (a number gaining a digit should not rebuild it).</summary>
     const string NumberChars = "0123456789+-x.,:%/";
     /// <summary>Widths beyond this many texels are drawn as copies (no atlas is built for them).</summary>
     const int MaxStyleTexels = 24;
@@ -43,7 +44,7 @@ public sealed unsafe partial class RaylibText
     sealed class StyledAtlas
     {
         public Texture2D texture;
-        public bool loaded, dirty;
+        public bool loaded, dirty, numbers;
         public long lastUse;
         public readonly HashSet<int> wanted = new();
         /// <summary>Characters the tier's atlas could not give; drawn as copies, never asked for again.</summary>
@@ -65,6 +66,7 @@ public sealed unsafe partial class RaylibText
     /// <summary>Derived atlases built so far, and the time that took (for tests and stats).</summary>
     public int StyledBuilds { get; private set; }
     public double StyledBuildMs { get; private set; }
+    public double StyledBuildMaxMs { get; private set; }
     /// <summary>Outlined or bold texts of the last frame that were drawn as copies (their atlas still to be built).</summary>
     public int StyledCopiesLastFrame { get; private set; }
     int styledCopies;
@@ -111,17 +113,23 @@ public sealed unsafe partial class RaylibText
         Span<Vector2> outlineOffsets = stackalloc Vector2[TextCopies.OutlineDirs.Length];
         for (int k = 0; k < outlineOffsets.Length; k++) outlineOffsets[k] = TextCopies.OutlineOffset(k, outlineTexels, boldTexels);
         bool hasOutline = outlineTexels > 0;
+        // The cover in a float image with a clear border wide enough for every copy's reach: no bounds to check.
+        int border = 2 * pad + 1, pw = w + 2 * border, ph = h + 2 * border;
+        var padded = new float[pw * ph];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++) padded[(y + border) * pw + x + border] = src[y * w + x] / 255f;
         for (int y = 0; y < dh; y++)
         {
             for (int x = 0; x < dw; x++)
             {
-                float sx = x - pad, sy = y - pad;
+                // the derived pixel's place in the padded image
+                float px = x - pad + border, py = y - pad + border;
                 float keep = 1;
-                for (int k = 0; k < nFill; k++) keep *= 1 - Sample(src, w, h, sx - fillOffsets[k].X, sy - fillOffsets[k].Y);
+                for (int k = 0; k < nFill; k++) keep *= 1 - Sample(padded, pw, px - fillOffsets[k].X, py - fillOffsets[k].Y);
                 fill[y * dw + x] = ToByte(1 - keep);
                 if (!hasOutline) { outline[y * dw + x] = 0; continue; }
                 keep = 1;
-                for (int k = 0; k < outlineOffsets.Length; k++) keep *= 1 - outlineAlpha * Sample(src, w, h, sx - outlineOffsets[k].X, sy - outlineOffsets[k].Y);
+                for (int k = 0; k < outlineOffsets.Length; k++) keep *= 1 - outlineAlpha * Sample(padded, pw, px - outlineOffsets[k].X, py - outlineOffsets[k].Y);
                 outline[y * dw + x] = ToByte(1 - keep);
             }
         }
@@ -129,20 +137,15 @@ public sealed unsafe partial class RaylibText
 
     static byte ToByte(float a) => (byte)Math.Clamp((int)MathF.Round(a * 255), 0, 255);
 
-    static float Px(ReadOnlySpan<byte> src, int w, int h, int x, int y) => x < 0 || y < 0 || x >= w || y >= h ? 0 : src[y * w + x];
-
-    /// <summary>The image's cover at (x, y) in texels, bilinear between texel centres, clear outside.</summary>
-    static float Sample(ReadOnlySpan<byte> src, int w, int h, float x, float y)
+    /// <summary>The cover at (x, y) in texels, bilinear between texel centres (inside the padded image).</summary>
+    static float Sample(float[] img, int pw, float x, float y)
     {
         float fx0 = MathF.Floor(x), fy0 = MathF.Floor(y);
-        if (fx0 < -1 || fy0 < -1 || fx0 >= w || fy0 >= h) return 0;
-        int x0 = (int)fx0, y0 = (int)fy0;
+        int i = (int)fy0 * pw + (int)fx0;
         float fx = x - fx0, fy = y - fy0;
-        float p00 = Px(src, w, h, x0, y0), p10 = Px(src, w, h, x0 + 1, y0);
-        float p01 = Px(src, w, h, x0, y0 + 1), p11 = Px(src, w, h, x0 + 1, y0 + 1);
-        float top = p00 + (p10 - p00) * fx;
-        float bottom = p01 + (p11 - p01) * fx;
-        return (top + (bottom - top) * fy) / 255f;
+        float top = img[i] + (img[i + 1] - img[i]) * fx;
+        float bottom = img[i + pw] + (img[i + pw + 1] - img[i + pw]) * fx;
+        return top + (bottom - top) * fy;
     }
 
     /// <summary>
@@ -180,9 +183,12 @@ public sealed unsafe partial class RaylibText
             if (s.wanted.Add(cp))
             {
                 s.dirty = true;
-                if (s.wanted.Count == 1)
+                if (!s.numbers && cp >= '0' && cp <= '9')
+                {
+                    s.numbers = true;
                     foreach (var c in NumberChars)
                         if (router.FaceOf(c) == f) s.wanted.Add(c);
+                }
             }
             var a = atlases[f][key.Tier];
             if (!a.failed && !a.index.ContainsKey(cp) && a.wanted.Add(cp)) a.dirty = true;
@@ -249,12 +255,16 @@ public sealed unsafe partial class RaylibText
                 if (styled[key].loaded) Raylib.UnloadTexture(styled[key].texture);
                 styled.Remove(key);
             }
+        // A few milliseconds of building between two frames at most (a new screen's styles spread over its first
+        // frames, drawn as copies until theirs is built).
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var (key, s) in styled)
         {
             if (!s.dirty) continue;
             var a = atlases[key.Face][key.Tier];
             // Wait for the tier's atlas while it is still to gain characters this one needs.
             if (a.dirty) continue;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > BuildBudgetMs) break;
             s.dirty = false;
             BuildStyled(key, s, a);
         }
@@ -264,7 +274,12 @@ public sealed unsafe partial class RaylibText
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try { BuildStyledAtlas(key, s, a); }
-        finally { StyledBuildMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }
+        finally
+        {
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            StyledBuildMs += ms;
+            StyledBuildMaxMs = Math.Max(StyledBuildMaxMs, ms);
+        }
     }
 
     void BuildStyledAtlas(StyleKey key, StyledAtlas s, Atlas a)
