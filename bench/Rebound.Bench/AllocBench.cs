@@ -74,6 +74,7 @@ public static class AllocBench
     // --calls: bytes by component and what it ran (Update, LateUpdate, a collision or trigger message), each
     // call charged with what was allocated since the previous call or phase mark
     static readonly Dictionary<(Type, string), long> callBytes = new();
+    static readonly Dictionary<(Type, string, int), (long n, long sum)> callSizes = new();
     static long callLast;
 
     static void CallMark(Component c, string what)
@@ -84,6 +85,10 @@ public static class AllocBench
         {
             var k = (c.GetType(), what);
             callBytes[k] = callBytes.GetValueOrDefault(k) + (b - callLast);
+            // the calls' sizes, by powers of two: an event that builds something shows apart from small change
+            var h = (c.GetType(), what, 64 - System.Numerics.BitOperations.LeadingZeroCount((ulong)(b - callLast)));
+            var (n, sum) = callSizes.GetValueOrDefault(h);
+            callSizes[h] = (n + 1, sum + (b - callLast));
         }
         callLast = GC.GetAllocatedBytesForCurrentThread();
     }
@@ -193,6 +198,13 @@ public static class AllocBench
         int shots0 = player.shots;
         recording = true;
         if (types != null) types.on = true;
+        var destroyed = new Dictionary<string, int>();
+        Action<Node>? census = null;
+        if (args.Contains("--census"))
+        {
+            census = n => destroyed[n.name] = destroyed.GetValueOrDefault(n.name) + 1;
+            Runtime.NodeDestroyedHook += census;
+        }
 
         long total0 = GC.GetAllocatedBytesForCurrentThread();
         var gcLog = args.Contains("--gclog") ? new List<string>() : null;
@@ -213,6 +225,7 @@ public static class AllocBench
         }
         recording = false;
         if (types != null) types.on = false;
+        if (census != null) Runtime.NodeDestroyedHook -= census;
 
         Runtime.PhaseMark = null;
         Runtime.CallMark = null;
@@ -252,6 +265,18 @@ public static class AllocBench
             Console.WriteLine("bytes/frame by component and call (what was allocated since the previous call or phase mark):");
             foreach (var ((t, what), b) in callBytes.OrderByDescending(kv => kv.Value).Take(30))
                 Console.WriteLine($"  {t.Name + " " + what,-48} {b / (double)frames,8:F2}");
+            Console.WriteLine("the calls that allocated, by size (up to the power of two; count, bytes/frame), for the first five:");
+            foreach (var ((t, what), _) in callBytes.OrderByDescending(kv => kv.Value).Take(5))
+            {
+                var sizes = callSizes.Where(kv => kv.Key.Item1 == t && kv.Key.Item2 == what).OrderBy(kv => kv.Key.Item3)
+                    .Select(kv => $"{1L << kv.Key.Item3}: {kv.Value.n} ({kv.Value.sum / (double)frames:F2})");
+                Console.WriteLine($"  {t.Name + " " + what,-30} " + string.Join(", ", sizes));
+            }
+        }
+        if (census != null)
+        {
+            Console.WriteLine("nodes destroyed in the measured frames, by name:");
+            foreach (var (name, count) in destroyed.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"  {count,6}  {name}");
         }
         Console.WriteLine($"drawing by renderer over {Math.Min(frames, 3000)} more frames (drawn a second time into another recording renderer):");
         foreach (var (name, b, us) in drawBreakdown) Console.WriteLine($"  {name,-34} {b,12:F1} {us,10:F1}");

@@ -47,6 +47,10 @@ public static class PoolBench
     {
         int frame;
         Ball? out_;
+        public int Phase => frame % 63;
+        /// <summary>Drop the ball back in at the top of the corridor, rolling down it as a ball from the left channel
+        /// does, instead of at the corridor's mouth (with a full pool, into the queue waiting there).</summary>
+        public static bool FromCorridorTop;
 
         public void Tick()
         {
@@ -64,9 +68,22 @@ public static class PoolBench
             {
                 var b = out_;
                 out_ = null;
-                b.node.position = new Vector2(GameWorld.PoolLeft - 0.1f, GameWorld.CorridorEndY + 0.2f);
-                b.rb.simulated = true;
-                b.rb.velocity = new Vector2(2.5f, -1f);
+                if (!FromCorridorTop)
+                {
+                    b.node.position = new Vector2(GameWorld.PoolLeft - 0.1f, GameWorld.CorridorEndY + 0.2f);
+                    b.rb.simulated = true;
+                    b.rb.velocity = new Vector2(2.5f, -1f);
+                }
+                else
+                {
+                    // where a ball coming up the left channel enters the corridor, rolling down it
+                    var down = Vector2.Normalize(new Vector2(GameWorld.PoolLeft + GameWorld.ChannelIn, GameWorld.CorridorEndY - GameWorld.CorridorY));
+                    float x = -GameWorld.ChannelIn + 0.35f;
+                    float floorY = GameWorld.CorridorY + (x + GameWorld.ChannelIn) * down.Y / down.X;
+                    b.node.position = new Vector2(x, floorY + 0.5f * MathF.Abs(b.node.localScale.X) / MathF.Abs(down.X) + 0.01f);
+                    b.rb.simulated = true;
+                    b.rb.velocity = 2f * down;
+                }
                 fleet.readyBalls.Add(b);
             }
         }
@@ -89,8 +106,11 @@ public static class PoolBench
         var (_, pooled) = Census();
         host.Dispose();
         Runtime.Reset();
-        return (sw.Elapsed.TotalMicroseconds / frames, moving / Math.Max(1, frames), pooled);
+        return (sw.Elapsed.TotalMicroseconds / frames, (int)Math.Round(moving / (double)Math.Max(1, frames)), pooled);
     }
+
+    /// <summary>Also list every run's two figures (fleet 10 / fleet 71) with the balls moving in it.</summary>
+    public static bool EachRun;
 
     public static void Report(int frames, int repeats)
     {
@@ -107,11 +127,110 @@ public static class PoolBench
                 var v = at[n].Select(x => x.us).OrderBy(x => x).ToArray();
                 return $"fleet {n,2}: {v[v.Length / 2],6:F1} [{v[0]:F0}-{v[^1]:F0}] us/frame, {at[n][0].pooled} in the pool, {at[n].Average(x => x.moving):F1} moving on average";
             }
+            if (EachRun)
+                Console.WriteLine("      runs: " + string.Join(", ", Enumerable.Range(0, repeats).Select(r => $"{at[10][r].us:F0}/{at[71][r].us:F0} ({at[71][r].moving} moving)")));
             var ratios = Enumerable.Range(0, repeats).Select(r => at[71][r].us / at[10][r].us).OrderBy(x => x).ToArray();
             // The fastest run of each is the one the rest of the machine disturbed least.
             double best = at[71].Min(x => x.us) / at[10].Min(x => x.us);
             Console.WriteLine($"    {(stir ? "stirred as a stream stirs it" : "at rest, waiting for the shot"),-30} {What(10)};  {What(71)};  ratio 71/10 {ratios[repeats / 2]:F2} [{ratios[0]:F2}-{ratios[^1]:F2}], of the fastest runs {best:F2}");
         }
+    }
+
+    /// <summary>The stirred pile cycle by cycle (diagnosis): by frame after a ball is taken out, the balls moving,
+    /// the contacts the step solves and sweeps, and the step's time; then how long each let-go ball moved and
+    /// how far it went before it was held again.</summary>
+    static int Trace(bool listLong)
+    {
+        PlayBench.WarmUp(150);
+        const int Cycles = 20, Len = 63, Runs = 7;
+        var moving = new double[Len]; var touching = new double[Len]; var swept = new double[Len]; var us = new double[Len];
+        var outside = new double[Len]; var slow = new double[Len]; var unbalanced = new double[Len];
+        var episodes = new List<(int frames, float dist)>();
+        var parts = new double[6]; long lastStep = -1;
+        var started = new Dictionary<Ball, (int frame, Vector2 at)>();
+        for (int run = 0; run < Runs; run++)
+        {
+            var host = PlayBench.Boot(300 + run);
+            Lay(71);
+            var st = new Stirrer();
+            var sw = new Stopwatch();
+            for (int i = 0; i < 420; i++) { st.Tick(); Runtime.Frame(Frame); Runtime.EndFrame(); }
+            // align on the frame a ball is taken out
+            while (st.Phase != 0) { st.Tick(); Runtime.Frame(Frame); Runtime.EndFrame(); }
+            started.Clear();
+            for (int f = 0; f < Cycles * Len; f++)
+            {
+                st.Tick();
+                sw.Restart();
+                Runtime.Frame(Frame);
+                sw.Stop();
+                Runtime.EndFrame();
+                int k = f % Len;
+                us[k] += sw.Elapsed.TotalMicroseconds;
+                var w = Physics2D.world;
+                if (Physics2D.stepCount != lastStep)
+                {
+                    lastStep = Physics2D.stepCount;
+                    parts[0] += w.NewContactsTime.TotalMicroseconds; parts[1] += w.ContactsUpdateTime.TotalMicroseconds;
+                    parts[2] += w.SolveUpdateTime.TotalMicroseconds; parts[3] += w.ContinuousPhysicsTime.TotalMicroseconds;
+                    parts[4] += w.UpdateTime.TotalMicroseconds; parts[5]++;
+                }
+                moving[k] += Census().moving;
+                var head = Physics2D.world.ContactList;
+                for (var c = head.Next; c != head; c = c.Next)
+                {
+                    if (!c.Enabled || !c.IsTouching) continue;
+                    var ba = c.FixtureA.Body; var bb = c.FixtureB.Body;
+                    bool movA = ba.Awake && ba.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static;
+                    bool movB = bb.Awake && bb.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Static;
+                    if (!movA && !movB) continue;
+                    touching[k]++;
+                    bool ccdA = (ba.IsBullet || ba.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) && !ba.IgnoreCCD;
+                    bool ccdB = (bb.IsBullet || bb.BodyType != nkast.Aether.Physics2D.Dynamics.BodyType.Dynamic) && !bb.IgnoreCCD;
+                    if (ccdA || ccdB) swept[k]++;
+                }
+                var fleet = BallsControl.inst!;
+                foreach (var b in fleet.readyBalls)
+                    if (!b.parked && b.rb.simulated && b.rb.IsAwake())
+                    {
+                        var q = b.node.localPosition;
+                        if (q.X < BallsControl.PoolAreaMin.X || q.X > BallsControl.PoolAreaMax.X || q.Y > BallsControl.PoolAreaMax.Y)
+                            outside[k]++;
+                        else if (b.rb.velocity.Length() < Ball.RestSpeed) { slow[k]++; if (b.slowTime >= Ball.RestTime) unbalanced[k]++; }
+                    }
+                foreach (var b in fleet.readyBalls)
+                {
+                    bool free = !b.parked && b.rb.simulated;
+                    if (free && !started.ContainsKey(b)) started[b] = (f, b.node.localPosition);
+                    else if (!free && started.TryGetValue(b, out var s0))
+                    {
+                        episodes.Add((f - s0.frame, Vector2.Distance(b.node.localPosition, s0.at)));
+                        if (listLong && f - s0.frame > 40)
+                            Console.WriteLine($"    frame {f} ({f % Len}): ball {b.ID} let go at frame {s0.frame} ({s0.frame % Len}) at {s0.at}, held again at {b.node.localPosition} after {f - s0.frame} frames");
+                        started.Remove(b);
+                    }
+                }
+            }
+            host.Dispose();
+            Runtime.Reset();
+        }
+        double n = Runs * Cycles;
+        Console.WriteLine("frame after the take-out: moving, touching contacts with a moving body, of them swept, us/frame");
+        for (int k = 0; k < Len; k += 3)
+            Console.WriteLine($"  {k,3}: {moving[k] / n,5:F1} {touching[k] / n,6:F1} {swept[k] / n,6:F1} {us[k] / n,7:F1}  outside the pool {outside[k] / n,4:F1}, slow inside {slow[k] / n,4:F1}");
+        Console.WriteLine($"  mean: {outside.Sum() / n / Len:F1} outside the pool, {slow.Sum() / n / Len:F1} slow inside ({unbalanced.Sum() / n / Len:F1} of them slow long enough but not balanced); {moving.Sum() / n / Len:F1} moving, {touching.Sum() / n / Len:F1} touching, {swept.Sum() / n / Len:F1} swept, {us.Sum() / n / Len:F1} us");
+        // (the library's timers hold stopwatch ticks of a nanosecond as time-span ticks of 100)
+        double u = parts[5] * 100;
+        Console.WriteLine($"  library step (its own timers, per step): new contacts {parts[0] / u:F2}, contacts update {parts[1] / u:F2}, solve {parts[2] / u:F2}, continuous {parts[3] / u:F2}, whole {parts[4] / u:F2} us");
+        Console.WriteLine($"let-go episodes: {episodes.Count} ({episodes.Count / n:F1} per cycle), ball-frames {episodes.Sum(e => e.frames) / n:F0} per cycle");
+        foreach (var (lo, hi) in new[] { (0f, 0.02f), (0.02f, 0.05f), (0.05f, 0.15f), (0.15f, 0.3f), (0.3f, 99f) })
+        {
+            var sel = episodes.Where(e => e.dist >= lo && e.dist < hi).ToList();
+            if (sel.Count == 0) continue;
+            var fr = sel.Select(e => e.frames).OrderBy(x => x).ToArray();
+            Console.WriteLine($"  moved {lo:F2}-{hi:F2}: {sel.Count / n,5:F1} per cycle, frames median {fr[fr.Length / 2]} [{fr[0]}-{fr[^1]}], ball-frames {sel.Sum(e => e.frames) / n:F0} per cycle");
+        }
+        return 0;
     }
 
     /// <summary>The pile over time: frame cost and moving balls every half second (diagnosis).</summary>
@@ -144,6 +263,23 @@ public static class PoolBench
                         if (v[2] >= 0.3) Console.WriteLine($"    {runs[0][k].name,-36} {v[2],8:F1} us");
                     }
                 }
+            return 0;
+        }
+        Stirrer.FromCorridorTop = args.Contains("--corridor-top");
+        EachRun = args.Contains("--each");
+        if (args.Contains("--trace")) return Trace(args.Contains("--long"));
+        if (args.Contains("--spin"))
+        {
+            // stirred runs of the full fleet alone, for a sampling profiler
+            for (int r = 0; r < 40; r++)
+            {
+                var hs = PlayBench.Boot(300 + r % 7);
+                Lay(71);
+                var sts = new Stirrer();
+                for (int i = 0; i < 720; i++) { sts.Tick(); Runtime.Frame(Frame); Runtime.EndFrame(); }
+                hs.Dispose();
+                Runtime.Reset();
+            }
             return 0;
         }
         if (!args.Contains("--probe"))

@@ -15,14 +15,7 @@ public class AdPlacementTests
     }
 
     /// <summary>A UI node's bounding box in window pixels (origin bottom-left).</summary>
-    static Rect ScreenRect(Node n)
-    {
-        var c = n.rect!.canvas!;
-        var r = n.rect.canvasRect;
-        var a = c.CanvasToScreen(new System.Numerics.Vector2(r.xMin, r.yMin));
-        var z = c.CanvasToScreen(new System.Numerics.Vector2(r.xMax, r.yMax));
-        return new Rect(a.X, a.Y, z.X - a.X, z.Y - a.Y);
-    }
+    static Rect ScreenRect(Node n) => n.rect!.canvas!.CanvasToScreen(n.rect.canvasRect);
 
     [Theory]
     [InlineData(540, 960)]

@@ -14,13 +14,7 @@ public class FieldFramingTests
     };
 
     /// <summary>A node's rectangle in screen pixels (origin bottom-left).</summary>
-    static Rect ScreenRect(Canvas canvas, Node n)
-    {
-        var r = n.rect!.canvasRect;
-        var a = canvas.CanvasToScreen(new Vector2(r.xMin, r.yMin));
-        var b = canvas.CanvasToScreen(new Vector2(r.xMax, r.yMax));
-        return new Rect(a.X, a.Y, b.X - a.X, b.Y - a.Y);
-    }
+    static Rect ScreenRect(Canvas canvas, Node n) => canvas.CanvasToScreen(n.rect!.canvasRect);
 
     static Rect WorldRect(float x0, float y0, float x1, float y1)
     {

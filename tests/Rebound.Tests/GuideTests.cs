@@ -78,6 +78,9 @@ public sealed class GuideTests : IDisposable
         Assert.True(guide.node.activeInHierarchy);
     }
 
+    /// <summary>Where an interface node lands on the screen, in pixels.</summary>
+    static Rect OnScreen(Node n) => UIcontroller.inst!.uiCanvas!.CanvasToScreen(n.rect!.canvasRect);
+
     [Theory]
     [InlineData(540, 960)]
     [InlineData(600, 800)]
@@ -87,15 +90,6 @@ public sealed class GuideTests : IDisposable
     {
         using var h = new PlayHarness(openPlay: false, width: w, height: hgt);
         Assert.True(h.RunUntil(() => h.field.blockLst.Count > 0, 60, check: false));
-        var ui = UIcontroller.inst!;
-        var canvas = ui.uiCanvas!;
-        Rect OnScreen(Node n)
-        {
-            var r = n.rect!.canvasRect;
-            var a = canvas.CanvasToScreen(new Vector2(r.xMin, r.yMin));
-            var z = canvas.CanvasToScreen(new Vector2(r.xMax, r.yMax));
-            return new Rect(a.X, a.Y, z.X - a.X, z.Y - a.Y);
-        }
         var cam = Camera.main!;
         float sx = Runtime.Find("world/frame")!.localScale.X;
         var lo = cam.WorldToScreenPoint(new Vector2(-GameWorld.FrameHalfWidth * sx, GameWorld.FrameBottom));
@@ -123,14 +117,6 @@ public sealed class GuideTests : IDisposable
     {
         using var h = new PlayHarness(openPlay: false, width: w, height: hgt);
         Assert.True(h.RunUntil(() => h.field.blockLst.Count > 0, 60, check: false));
-        var canvas = UIcontroller.inst!.uiCanvas!;
-        Rect OnScreen(Node n)
-        {
-            var r = n.rect!.canvasRect;
-            var a = canvas.CanvasToScreen(new Vector2(r.xMin, r.yMin));
-            var z = canvas.CanvasToScreen(new Vector2(r.xMax, r.yMax));
-            return new Rect(a.X, a.Y, z.X - a.X, z.Y - a.Y);
-        }
         var cam = Camera.main!;
         float sx = Runtime.Find("world/frame")!.localScale.X;
         float left = cam.WorldToScreenPoint(new Vector2(-GameWorld.WallX * sx, 0)).X;

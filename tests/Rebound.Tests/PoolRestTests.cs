@@ -10,9 +10,9 @@ namespace Rebound.Tests;
 public class PoolRestTests
 {
     /// <summary>A game at the launcher with a fleet of about <paramref name="balls"/> in the pool, built as a half start builds it.</summary>
-    static PlayHarness Pool(int balls)
+    static PlayHarness Pool(int balls, int seed = 7)
     {
-        var h = new PlayHarness();
+        var h = new PlayHarness(seed);
         Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 300));
         h.fleet.clear();
         PrefStore.SetInt("bestRound", (int)MathF.Ceiling(balls / 0.33f));
@@ -90,5 +90,30 @@ public class PoolRestTests
         Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 240 * 60));
         h.Run(4 * 60);
         Assert.All(Pooled(h), b => Assert.True(AtRest(b), $"ball {b.ID} at {b.node.localPosition} not at rest: {b.curType} v {b.rb.velocity}"));
+    }
+
+    /// <summary>
+    /// A late-game fleet fills the pool up to the corridor's mouth, so the balls of a round come back into a queue
+    /// in the corridor's end. The queue must keep giving way into the pool: a queue held still there stopped every
+    /// ball behind it, up to the top of the left channel, and the round never ended. Once it is over, the pile and
+    /// the queue come to rest.
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_late_game_round_comes_back_through_a_full_corridor_and_ends(int seed)
+    {
+        using var h = Pool(71, seed);
+        h.Run(5 * 60);
+        h.AimAndRelease(new Vector2(270, 700));
+        bool ended = h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 240 * 60);
+        Assert.True(ended, "the round never ended; out of the pool: " + string.Join("; ",
+            Pooled(h).Concat(h.fleet.runBalls).Where(b => !b.InPoolArea()).Take(12).Select(b => $"ball {b.ID} {b.curType} at {b.node.localPosition}")));
+        Assert.True(h.fleet.totalBalls >= 70, $"a fleet of {h.fleet.totalBalls}");
+        Assert.Equal(h.fleet.totalBalls, Pooled(h).Count() + (h.fleet.waitBall != null ? 1 : 0));
+        Assert.Contains(Pooled(h), b => !b.InPoolArea());
+        h.Run(6 * 60);
+        Assert.All(Pooled(h), b => Assert.True(AtRest(b), $"ball {b.ID} at {b.node.localPosition} not at rest: v {b.rb.velocity}"));
+        Assert.Empty(Floating(h));
     }
 }

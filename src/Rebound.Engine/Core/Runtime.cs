@@ -9,7 +9,8 @@ public static class Runtime
     internal static readonly List<Node> Roots = new();
     static readonly List<Component?> behaviours = new();
     static readonly List<Component> startQueue = new();
-    static readonly List<Node> destroyQueue = new();
+    static List<Node> destroyQueue = new(), destroyBatch = new();
+    static readonly List<Component> destroyComponents = new();
     static readonly Dictionary<string, Action> scenes = new();
     static string? pendingScene;
     static int lifecycleSuspended;
@@ -256,9 +257,10 @@ public static class Runtime
         // Destroying may queue more nodes; drain until empty.
         while (destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var n in batch) DestroyNow(n);
+            // The batch is swapped out into a kept list, so that destroying makes no garbage of its own.
+            (destroyBatch, destroyQueue) = (destroyQueue, destroyBatch);
+            for (int i = 0; i < destroyBatch.Count; i++) DestroyNow(destroyBatch[i]);
+            destroyBatch.Clear();
         }
     }
 
@@ -275,8 +277,14 @@ public static class Runtime
     static void DestroyTree(Node n)
     {
         for (int i = n.children.Count - 1; i >= 0; i--) DestroyTree(n.children[i]);
-        foreach (var c in n.components.ToArray())
+        // The components as they are now (an OnDestroy may add or remove some), copied onto a kept stack of them:
+        // a destroy inside an OnDestroy copies its own above this one's.
+        int from = destroyComponents.Count;
+        destroyComponents.AddRange(n.components);
+        int to = destroyComponents.Count;
+        for (int i = from; i < to; i++)
         {
+            var c = destroyComponents[i];
             if (c.awoken && !c.destroyed)
             {
                 try { c.OnDestroy(); }
@@ -284,6 +292,7 @@ public static class Runtime
             }
             c.destroyed = true;
         }
+        destroyComponents.RemoveRange(from, destroyComponents.Count - from);
         n.destroyed = true;
         NodeDestroyedHook?.Invoke(n);
     }
@@ -351,6 +360,8 @@ public static class Runtime
         behaviours.Clear();
         startQueue.Clear();
         destroyQueue.Clear();
+        destroyBatch.Clear();
+        destroyComponents.Clear();
         scenes.Clear();
         pendingScene = null;
         ActiveScene = "";

@@ -65,27 +65,51 @@ public sealed class InputTape
         w.Write("start size "); w.Write(startWidth.ToString(CultureInfo.InvariantCulture)); w.Write(' '); w.Write(startHeight.ToString(CultureInfo.InvariantCulture)); w.Write('\n');
         w.Write("start background "); w.Write(startBackground ? "1\n" : "0\n");
         w.Write("length "); w.Write(length.ToString(CultureInfo.InvariantCulture)); w.Write('\n');
-        var sb = new StringBuilder();
+        // One line per change, written into one buffer without a string per number (a long run has many thousands
+        // of changes, and its replay is written at every game over).
+        Span<char> line = stackalloc char[160];
         foreach (var c in changes)
         {
-            sb.Clear();
-            sb.Append(c.frame.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(nameOfOp[(int)c.op]);
+            int n = 0;
+            Put(line, ref n, c.frame);
+            line[n++] = ' ';
+            Put(line, ref n, nameOfOp[(int)c.op]);
             switch (c.op)
             {
-                case Op.Move: sb.Append(' ').Append(F(c.x)).Append(' ').Append(F(c.y)); break;
-                case Op.Scroll: case Op.Delta: sb.Append(' ').Append(F(c.x)); break;
-                case Op.Press: case Op.Hold: case Op.Release: sb.Append(' ').Append(((KeyCode)c.a).ToString()); break;
+                case Op.Move: line[n++] = ' '; Put(line, ref n, c.x); line[n++] = ' '; Put(line, ref n, c.y); break;
+                case Op.Scroll: case Op.Delta: line[n++] = ' '; Put(line, ref n, c.x); break;
+                case Op.Press: case Op.Hold: case Op.Release: line[n++] = ' '; Put(line, ref n, ((KeyCode)c.a).ToString()); break;
                 case Op.Text:
-                    foreach (var ch in c.text ?? "") sb.Append(' ').Append(((int)ch).ToString("x4", CultureInfo.InvariantCulture));
+                    // Any length: the characters go out one by one after what the line holds so far.
+                    w.Write(line[..n]);
+                    n = 0;
+                    foreach (var ch in c.text ?? "")
+                    {
+                        line[0] = ' ';
+                        ((int)ch).TryFormat(line[1..], out int k, "x4", CultureInfo.InvariantCulture);
+                        w.Write(line[..(1 + k)]);
+                    }
                     break;
-                case Op.Pad: sb.Append(' ').Append(c.x != 0 ? '1' : '0').Append(' ').Append(c.a.ToString(CultureInfo.InvariantCulture)); break;
-                case Op.Axis: sb.Append(' ').Append(c.a.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(F(c.x)); break;
-                case Op.Size: sb.Append(' ').Append(c.a.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(((int)c.x).ToString(CultureInfo.InvariantCulture)); break;
-                case Op.Background: sb.Append(c.a != 0 ? " 1" : " 0"); break;
+                case Op.Pad: line[n++] = ' '; line[n++] = c.x != 0 ? '1' : '0'; line[n++] = ' '; Put(line, ref n, c.a); break;
+                case Op.Axis: line[n++] = ' '; Put(line, ref n, c.a); line[n++] = ' '; Put(line, ref n, c.x); break;
+                case Op.Size: line[n++] = ' '; Put(line, ref n, c.a); line[n++] = ' '; Put(line, ref n, (int)c.x); break;
+                case Op.Background: line[n++] = ' '; line[n++] = c.a != 0 ? '1' : '0'; break;
             }
-            sb.Append('\n');
-            w.Write(sb);
+            line[n++] = '\n';
+            w.Write(line[..n]);
         }
+    }
+
+    static void Put<T>(Span<char> line, ref int n, T v) where T : ISpanFormattable
+    {
+        v.TryFormat(line[n..], out int k, default, CultureInfo.InvariantCulture);
+        n += k;
+    }
+
+    static void Put(Span<char> line, ref int n, string s)
+    {
+        s.AsSpan().CopyTo(line[n..]);
+        n += s.Length;
     }
 
     /// <summary>
@@ -278,10 +302,18 @@ public sealed class InputTapeRecorder
     /// <summary>Why the last recording stopped early (too long), or null.</summary>
     public string? Overflow { get; private set; }
 
-    /// <summary>Starts a new tape; the current frame's input is its start state.</summary>
-    public InputTape Start()
+    /// <summary>Starts a new tape; the current frame's input is its start state. A tape that is no longer needed
+    /// may be handed in as <paramref name="reuse"/>: it is emptied and recorded into again, so that its lists keep
+    /// the room they grew to (a run records a change on most frames of its aim).</summary>
+    public InputTape Start(InputTape? reuse = null)
     {
-        var t = new InputTape();
+        var t = reuse ?? new InputTape();
+        if (reuse != null)
+        {
+            reuse.changes.Clear();
+            reuse.startKeys.Clear();
+            reuse.length = 0;
+        }
         startFrame = host.FramesRun;
         pos = t.startPointer = Input.mousePosition;
         held = t.startHeld = Input.GetMouseButton(0);

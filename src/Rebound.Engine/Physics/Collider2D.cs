@@ -39,6 +39,17 @@ public abstract class Collider2D : Component
     Node? seenBodyNode;
     /// <summary>Contact pairs in which this collider has the lower id.</summary>
     internal List<ContactPair> pairList = new();
+    // A static collider switched off keeps its own body with its fixtures (in `fixtures`), out of the world, and
+    // puts it back when it is switched on: blocks and effects come and go from their pools all the time, and a body
+    // and its shapes made afresh each time were most of what our physics layer allocated. Out of the world it has
+    // no contacts, and it comes back at the end of the world's bodies, as a new body would: the world is the same as
+    // with a new one. A restart of the world forgets it.
+    internal Body? parked;
+    internal int parkedIndex = -1;
+    bool parkedStale;
+    // The same for a collider of a rigidbody whose node was switched off: its shapes stay on the rigidbody's kept
+    // body (in `fixtures`) and are taken up again when it attaches to that body once more.
+    internal Body? keptBody;
 
     internal const float DefaultFriction = 0.4f;
 
@@ -142,7 +153,8 @@ public abstract class Collider2D : Component
     protected internal override void OnDisable()
     {
         needsAttach = false;
-        Detach();
+        if (ownsBody && body != null && body.World == Physics2D.world && !Physics2D.world.IsLocked) Park();
+        else Detach();
         Physics2D.RemoveCollider(this);
     }
 
@@ -150,7 +162,39 @@ public abstract class Collider2D : Component
     {
         needsAttach = false;
         Detach();
+        DropParked();
+        DropKept();
         Physics2D.RemoveCollider(this);
+    }
+
+    /// <summary>Switched off: the own static body leaves the world (its contacts end) and is kept.</summary>
+    void Park()
+    {
+        var b = body!;
+        Physics2D.BreakPairsOf(this);
+        // (the library puts a body back into a world with its shapes in the broad phase, so it leaves enabled)
+        if (!b.Enabled) b.Enabled = true;
+        Physics2D.world.Remove(b);
+        body = null;
+        rb = null;
+        frameNode = null;
+        ownsBody = false;
+        heldOut = false;
+        parked = b;
+        parkedStale = false;
+        Physics2D.AddParked(this);
+    }
+
+    /// <summary>Lets the kept body go (it is not taken up again).</summary>
+    internal void DropParked() => ForgetParked();
+
+    /// <summary>Forgets the kept body.</summary>
+    internal void ForgetParked()
+    {
+        if (parked == null) return;
+        parked = null;
+        fixtures.Clear();
+        Physics2D.RemoveParked(this);
     }
 
     protected internal override void OnCloned()
@@ -162,6 +206,10 @@ public abstract class Collider2D : Component
         ownsBody = false;
         fixtures = new List<Fixture>();
         pairList = new List<ContactPair>();
+        parked = null;
+        parkedIndex = -1;
+        parkedStale = false;
+        keptBody = null;
         listenerSet = null;
         listenerStamp = -1;
         seenCount = seenBodyCount = -1;
@@ -186,6 +234,7 @@ public abstract class Collider2D : Component
     /// <summary>Called by the shape setters (radius, size, points, offset).</summary>
     protected void ShapeChanged()
     {
+        if (parked != null || keptBody != null) parkedStale = true;
         if (body == null) return;
         RebuildShapes();
     }
@@ -210,21 +259,23 @@ public abstract class Collider2D : Component
         rb = FindRigidbody();
         if (rb != null)
         {
+            DropParked();
+            if (keptBody != null && keptBody == rb.body && TakeUpKept(n)) return;
+            DropKept();
             body = rb.body!;
             frameNode = rb.node;
             ownsBody = false;
         }
+        else if (parked != null)
+        {
+            TakeUpParked(n);
+            return;
+        }
         else
         {
-            var p = n.position;
-            float r = n.rotation;
-            heldOut = !Physics2D.IsFinite(p, r);
-            if (heldOut)
-            {
-                Physics2D.ReportNonFinite(ref reportedNonFinite, n, "the position", p, "its collider is kept out of the world until it has a real one");
-                p = Vector2.Zero;
-                r = 0;
-            }
+            DropKept();
+            ForgetParked();
+            var (p, r) = StartPose(n);
             body = Physics2D.world.CreateBody(new AVec(p.X, p.Y), r * Physics2D.Deg2Rad, BodyType.Static);
             frameNode = n;
             ownsBody = true;
@@ -239,6 +290,56 @@ public abstract class Collider2D : Component
             if (!trigger) body.Awake = true;
         }
         else WakeTouching(body);
+    }
+
+    /// <summary>Where the collider's own body stands: the node's pose; where that is not finite, the collider is held
+    /// out of the world (<see cref="heldOut"/>, one error line) until it has a real one.</summary>
+    (Vector2 p, float r) StartPose(Node n)
+    {
+        var p = n.position;
+        float r = n.rotation;
+        heldOut = !Physics2D.IsFinite(p, r);
+        if (heldOut)
+        {
+            Physics2D.ReportNonFinite(ref reportedNonFinite, n, "the position", p, "its collider is kept out of the world until it has a real one");
+            p = Vector2.Zero;
+            r = 0;
+        }
+        return (p, r);
+    }
+
+    /// <summary>Switched on again without a rigidbody: the kept body goes back into the world where the node is, its
+    /// shapes made again only when the node's scale or the shape changed meanwhile; layer, trigger and surface as
+    /// they are now.</summary>
+    void TakeUpParked(Node n)
+    {
+        var b = parked!;
+        parked = null;
+        Physics2D.RemoveParked(this);
+        Physics2D.world.Add(b);
+        body = b;
+        frameNode = n;
+        ownsBody = true;
+        var (p, r) = StartPose(n);
+        b.SetTransform(new AVec(p.X, p.Y), r * Physics2D.Deg2Rad);
+        var old = builtMatrix;
+        var m = ShapeMatrix(out _);
+        if (parkedStale || fixtures.Count == 0 || !Near(m, old))
+        {
+            foreach (var f in fixtures) b.Remove(f);
+            fixtures.Clear();
+            CreateFixtures();
+        }
+        else
+        {
+            foreach (var f in fixtures) f.IsSensor = trigger;
+            ApplyFilter();
+            ApplyMaterialToFixtures();
+        }
+        parkedStale = false;
+        if (heldOut) b.Enabled = false;
+        syncedVersion = n.transformVersion;
+        WakeTouching(b);
     }
 
     internal void Detach()
@@ -262,6 +363,56 @@ public abstract class Collider2D : Component
             oldRb.attached.Remove(this);
             if (oldRb.body != null) { oldRb.ApplyMass(); oldRb.body.Awake = true; }
         }
+    }
+
+    /// <summary>The rigidbody's node was switched off and its body kept: our shapes stay on it for later.</summary>
+    internal void BodyParked(Body kept)
+    {
+        keptBody = kept;
+        parkedStale = false;
+        body = null;
+        rb = null;
+        frameNode = null;
+        ownsBody = false;
+        if (enabledCallbacksDone) Physics2D.MarkForAttach(this);
+    }
+
+    /// <summary>Back on the rigidbody whose kept body holds our shapes: they are used again unless the shape or the
+    /// node's place under the body changed meanwhile (then false, and they are made anew).</summary>
+    bool TakeUpKept(Node n)
+    {
+        var b = keptBody!;
+        if (parkedStale || fixtures.Count == 0) return false;
+        frameNode = rb!.node;
+        var old = builtMatrix;
+        var m = ShapeMatrix(out _);
+        if (!Near(m, old)) { builtMatrix = old; frameNode = null; return false; }
+        keptBody = null;
+        body = b;
+        ownsBody = false;
+        foreach (var f in fixtures) f.IsSensor = trigger;
+        ApplyFilter();
+        ApplyMaterialToFixtures();
+        syncedVersion = n.transformVersion;
+        rb.attached.Add(this);
+        rb.ApplyMass();
+        if (!trigger) body.Awake = true;
+        return true;
+    }
+
+    /// <summary>Our shapes on the kept body are not used again (the rigidbody takes them off when it takes its
+    /// body up again).</summary>
+    internal void DropKept()
+    {
+        if (keptBody == null) return;
+        ForgetKept();
+    }
+
+    /// <summary>Forgets our shapes on the kept body without touching it.</summary>
+    internal void ForgetKept()
+    {
+        keptBody = null;
+        fixtures.Clear();
     }
 
     /// <summary>The body went away under us (the rigidbody was disabled): forget the fixtures, attach again later.</summary>

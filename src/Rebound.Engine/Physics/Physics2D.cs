@@ -102,6 +102,7 @@ public static partial class Physics2D
         bodies.Clear();
         colliders.Clear();
         pendingAttach.Clear();
+        ForgetAllParked();
         ResetContacts();
         world = NewWorld(DefaultGravity);
         Array.Fill(layerMask, -1);
@@ -141,6 +142,8 @@ public static partial class Physics2D
         var cols = new List<Collider2D>(colliders);
         foreach (var c in cols) c.Detach();
         foreach (var rb in rbs) rb.DropBody();
+        // What was switched off before the restart comes back with a body of the new world.
+        ForgetAllParked();
         world = NewWorld(new Vector2(g.X, g.Y));
         dampingStep = -1;
         pendingAttach.Clear();
@@ -216,12 +219,7 @@ public static partial class Physics2D
 
     // ---------- registration ----------
 
-    internal static void AddBody(Rigidbody2D rb)
-    {
-        if (rb.listIndex >= 0) return;
-        rb.listIndex = bodies.Count;
-        bodies.Add(rb);
-    }
+    internal static void AddBody(Rigidbody2D rb) => AddSlot(bodies, rb, ref rb.listIndex);
 
     internal static void RemoveBody(Rigidbody2D rb)
     {
@@ -232,11 +230,49 @@ public static partial class Physics2D
         rb.listIndex = -1;
     }
 
-    internal static void AddCollider(Collider2D c)
+    internal static void AddCollider(Collider2D c) => AddSlot(colliders, c, ref c.listIndex);
+
+    // Static colliders switched off that keep their body in the world (see Collider2D.parked).
+    static readonly List<Collider2D> parkedColliders = new();
+
+    internal static void AddParked(Collider2D c) => AddSlot(parkedColliders, c, ref c.parkedIndex);
+
+    internal static void RemoveParked(Collider2D c) => RemoveSlot(parkedColliders, c, ref c.parkedIndex, static (m, i) => m.parkedIndex = i);
+
+    // Rigidbodies switched off that keep their body in the world (see Rigidbody2D.parked).
+    static readonly List<Rigidbody2D> parkedBodies = new();
+
+    internal static void AddParkedBody(Rigidbody2D r) => AddSlot(parkedBodies, r, ref r.parkedIndex);
+
+    internal static void RemoveParkedBody(Rigidbody2D r) => RemoveSlot(parkedBodies, r, ref r.parkedIndex, static (m, i) => m.parkedIndex = i);
+
+    /// <summary>Adds <paramref name="item"/> to a list whose members know their place (<paramref name="slot"/>, -1
+    /// while out), unless it is in already.</summary>
+    static void AddSlot<T>(List<T> list, T item, ref int slot)
     {
-        if (c.listIndex >= 0) return;
-        c.listIndex = colliders.Count;
-        colliders.Add(c);
+        if (slot >= 0) return;
+        slot = list.Count;
+        list.Add(item);
+    }
+
+    /// <summary>Takes <paramref name="item"/> out of such a list in constant time: the last member moves into its place.</summary>
+    static void RemoveSlot<T>(List<T> list, T item, ref int slot, Action<T, int> setSlot) where T : class
+    {
+        int i = slot;
+        slot = -1;
+        if (i < 0 || i >= list.Count || list[i] != item) return;
+        int last = list.Count - 1;
+        if (i != last) { list[i] = list[last]; setSlot(list[i], i); }
+        list.RemoveAt(last);
+    }
+
+    /// <summary>The world is dropped: the bodies kept in it are forgotten.</summary>
+    static void ForgetAllParked()
+    {
+        for (int i = parkedColliders.Count - 1; i >= 0; i--) parkedColliders[i].ForgetParked();
+        parkedColliders.Clear();
+        for (int i = parkedBodies.Count - 1; i >= 0; i--) parkedBodies[i].ForgetParked();
+        parkedBodies.Clear();
     }
 
     internal static void RemoveCollider(Collider2D c)

@@ -312,18 +312,102 @@ public sealed class Rigidbody2D : Component
     protected internal override void OnEnable()
     {
         Physics2D.EnsureInstalled();
-        CreateBody();
+        if (parked != null) TakeUpParked();
+        else
+        {
+            ForgetParked();
+            CreateBody();
+        }
         Physics2D.AddBody(this);
         Physics2D.MarkSubtreeForAttach(node);
     }
 
-    protected internal override void OnDisable() => RemoveBody();
-    protected internal override void OnDestroy() => RemoveBody();
+    protected internal override void OnDisable()
+    {
+        if (body != null && body.World == Physics2D.world && !Physics2D.world.IsLocked && nodeRef != null && !nodeRef.activeInHierarchy) Park();
+        else RemoveBody();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        RemoveBody();
+        DropParked();
+    }
+
+    // A body whose node is switched off keeps its library body with the shapes of its colliders on it, out of the
+    // world, and puts it back when the node is switched on: balls come and go (the temporary ones every round, the
+    // fleet's between runs), and a body and its shapes made afresh each time were most of what our physics layer
+    // allocated. Out of the world it has no contacts, and it comes back at the end of the world's bodies, as a new
+    // body would: the world is the same as with a new one. A restart of the world forgets it.
+    internal Body? parked;
+    internal int parkedIndex = -1;
+
+    /// <summary>The node is switched off: the body leaves the world (its contacts end, its motion is kept for later)
+    /// with its colliders' shapes on it, which those colliders take up again.</summary>
+    void Park()
+    {
+        var old = DetachBody();
+        if (old == null) return;
+        (attached, lostScratch) = (lostScratch, attached);
+        foreach (var c in lostScratch) c.BodyParked(old);
+        lostScratch.Clear();
+        // (the library puts a body back into a world with its shapes in the broad phase, so it leaves enabled)
+        if (!old.Enabled) old.Enabled = true;
+        Physics2D.world.Remove(old);
+        parked = old;
+        Physics2D.RemoveBody(this);
+        Physics2D.AddParkedBody(this);
+    }
+
+    /// <summary>Switched on again: the kept body moves to the node and takes this rigidbody's settings as a new body
+    /// would; shapes of colliders that will not take theirs up again are taken off.</summary>
+    void TakeUpParked()
+    {
+        var b = parked!;
+        parked = null;
+        Physics2D.RemoveParkedBody(this);
+        Physics2D.world.Add(b);
+        var fl = b.FixtureList;
+        for (int i = fl.Count - 1; i >= 0; i--)
+        {
+            var f = fl[i];
+            if (f.Tag is Collider2D c && c.keptBody == b && !c.destroyed && c.enabled && c.nodeRef != null && c.nodeRef.activeInHierarchy) continue;
+            if (f.Tag is Collider2D gone && gone.keptBody == b) gone.ForgetKept();
+            b.Remove(f);
+        }
+        var (p, rot) = StartPose();
+        body = b;
+        var type = ToAether(typeValue);
+        if (b.BodyType != type) b.BodyType = type;
+        b.SetTransform(new AVec(p.X, p.Y), rot);
+        TakeSettings(b);
+        if (simulatedValue) b.Awake = true;
+        else b.Enabled = false;
+        MarkPlaced(p, rot);
+    }
+
+    /// <summary>Lets the kept body go for good.</summary>
+    internal void DropParked() => ForgetParked();
+
+    /// <summary>Forgets the kept body (and its colliders their shapes on it).</summary>
+    internal void ForgetParked()
+    {
+        if (parked == null) return;
+        var b = parked;
+        parked = null;
+        Physics2D.RemoveParkedBody(this);
+        var fl = b.FixtureList;
+        for (int i = 0; i < fl.Count; i++)
+            if (fl[i].Tag is Collider2D c && c.keptBody == b) c.ForgetKept();
+    }
 
     protected internal override void OnCloned()
     {
         body = null;
         attached = new List<Collider2D>();
+        lostScratch = new List<Collider2D>();
+        parked = null;
+        parkedIndex = -1;
         listIndex = -1;
         syncedVersion = -1;
         hasMoveTarget = hasRotationTarget = restoreVelocity = heldAwake = false;
@@ -331,6 +415,18 @@ public sealed class Rigidbody2D : Component
     }
 
     void CreateBody()
+    {
+        var (p, rot) = StartPose();
+        body = Physics2D.world.CreateBody(new AVec(p.X, p.Y), rot, ToAether(typeValue));
+        body.Tag = this;
+        TakeSettings(body);
+        if (!simulatedValue) body.Enabled = false;
+        MarkPlaced(p, rot);
+    }
+
+    /// <summary>Where a new or taken-up body starts: the node's pose, or the origin (with one error line) where
+    /// that is not finite.</summary>
+    (Vector2 p, float rot) StartPose()
     {
         var n = node;
         var p = n.position;
@@ -342,17 +438,26 @@ public sealed class Rigidbody2D : Component
             rot = 0;
         }
         if (!Physics2D.IsFinite(velocityValue)) velocityValue = Vector2.Zero;
-        body = Physics2D.world.CreateBody(new AVec(p.X, p.Y), rot, ToAether(typeValue));
-        body.Tag = this;
-        body.FixedRotation = freezeRotationValue;
-        body.IsBullet = detectionValue == CollisionDetectionMode2D.Continuous;
-        body.IgnoreCCD = !sweptValue;
-        body.LinearVelocity = new AVec(velocityValue.X, velocityValue.Y);
-        body.AngularVelocity = angularVelocityValue * Physics2D.Deg2Rad;
+        return (p, rot);
+    }
+
+    /// <summary>This rigidbody's settings onto <paramref name="b"/> (already <see cref="body"/>).</summary>
+    void TakeSettings(Body b)
+    {
+        b.FixedRotation = freezeRotationValue;
+        b.IsBullet = detectionValue == CollisionDetectionMode2D.Continuous;
+        b.IgnoreCCD = !sweptValue;
+        b.LinearVelocity = new AVec(velocityValue.X, velocityValue.Y);
+        b.AngularVelocity = angularVelocityValue * Physics2D.Deg2Rad;
         ApplyGravity();
         ApplyDamping();
         ApplyMass();
-        if (!simulatedValue) body.Enabled = false;
+    }
+
+    /// <summary>The body stands where the node is: nothing to interpolate, nothing moved by code since.</summary>
+    void MarkPlaced(Vector2 p, float rot)
+    {
+        var n = node;
         curPos = prevPos = p;
         curRot = prevRot = rot;
         writtenWorldPos = p;
@@ -364,13 +469,16 @@ public sealed class Rigidbody2D : Component
         n.movedByCode = false;
     }
 
+    List<Collider2D> lostScratch = new();
+
     void RemoveBody()
     {
         var old = DetachBody();
         if (old == null) return;
-        var list = attached;
-        attached = new List<Collider2D>();
-        foreach (var c in list) c.BodyLost();
+        // The colliders are told from a list kept for it (a new list per switch-off was garbage for every ball).
+        (attached, lostScratch) = (lostScratch, attached);
+        foreach (var c in lostScratch) c.BodyLost();
+        lostScratch.Clear();
         if (old.World != null) Physics2D.world.Remove(old);
         Physics2D.RemoveBody(this);
         // Colliders below that stay enabled fall back to an outer body or become static.

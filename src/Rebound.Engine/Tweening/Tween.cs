@@ -38,12 +38,32 @@ public abstract class Tween
     internal int curLoop;
 
     internal Action? onStart, onUpdate, onComplete, onKill, onStepComplete;
+    /// <summary>Nothing keeps this tween (see <see cref="TweenSettings.Forget"/>): once it is over and out of the
+    /// manager's list its object is kept for a later tween of its kind.</summary>
+    internal bool forgotten;
 
     protected Tween()
     {
         createdFrame = Time.frameCount;
         Register(this);
     }
+
+    /// <summary>A kept tween object made ready as a new one: every setting back to its default, registered to start
+    /// on the next frame.</summary>
+    internal void Renew()
+    {
+        delay = 0; duration = 0; loops = 1; loopType = default; ease = Ease.OutQuad; unscaled = false; autoKill = true;
+        id = null; target = null;
+        alive = true; playing = true; started = false; complete = false; owner = null; targetLost = false;
+        position = 0; curLoop = 0;
+        onStart = onUpdate = onComplete = onKill = onStepComplete = null;
+        forgotten = false;
+        createdFrame = Time.frameCount;
+        Register(this);
+    }
+
+    /// <summary>Called once a forgotten tween left the manager's list: keeps the object for reuse (kinds that can).</summary>
+    internal virtual void Keep() { }
 
     /// <summary>The object this tween animates (a node or a coloured graphic), or what <c>SetTarget</c> gave.</summary>
     public object? Target => target;
@@ -306,7 +326,11 @@ public abstract class Tween
         for (int i = 0; i < active.Count; i++)
         {
             var t = active[i];
-            if (!t.alive || t.owner != null) continue;
+            if (!t.alive || t.owner != null)
+            {
+                if (!t.alive && t.owner == null && t.forgotten) { t.forgotten = false; t.Keep(); }
+                continue;
+            }
             active[w++] = t;
         }
         if (w < active.Count) active.RemoveRange(w, active.Count - w);
@@ -317,6 +341,8 @@ public abstract class Tween
     {
         for (int i = 0; i < active.Count; i++) { active[i].alive = false; active[i].playing = false; }
         active.Clear();
+        FloatTweener.kept.Clear();
+        Vector2Tweener.kept.Clear();
         reducedMotion = false;
         // Hooks are put back by the next tween made, in case the reset cleared them.
         installed = false;

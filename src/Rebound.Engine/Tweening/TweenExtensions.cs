@@ -45,6 +45,11 @@ public static class TweenSettings
     /// <summary>Called at the end of every loop.</summary>
     public static T OnStepComplete<T>(this T t, Action? callback) where T : Tween { t.onStepComplete = callback; return t; }
 
+    /// <summary>The last call on a tween that nothing will keep: once it is over (completed or killed) its object is
+    /// used again for a later tween, so a move or a scale made on every row or hit makes no garbage. Nothing may act
+    /// on the tween after this (it gives nothing back to keep); by its target (<c>DOKill</c>) is fine.</summary>
+    public static void Forget(this Tween t) { if (t.alive && t.owner == null) t.forgotten = true; }
+
     public static T Pause<T>(this T t) where T : Tween { t.playing = false; return t; }
     public static T Play<T>(this T t) where T : Tween { if (t.alive) t.playing = true; return t; }
 }
@@ -57,18 +62,18 @@ public static class TweenShortcuts
     // ----- position -----
     // The node's own vectors are tweened without closures: moves and scales are made on every hit and landing.
     public static Tweener DOMove(this Node n, Vector2 to, float duration) =>
-        On(new Vector2Tweener(new VectorAccess(n, NodeVector.Position), to, duration), n);
+        On(Vector2Tweener.Make(new VectorAccess(n, NodeVector.Position), to, duration), n);
     public static Tweener DOMoveX(this Node n, float to, float duration) =>
-        On(new FloatTweener(new FloatAccess(n, NodeFloat.PositionX), to, duration), n);
+        On(FloatTweener.Make(new FloatAccess(n, NodeFloat.PositionX), to, duration), n);
     public static Tweener DOMoveY(this Node n, float to, float duration) =>
-        On(new FloatTweener(new FloatAccess(n, NodeFloat.PositionY), to, duration), n);
+        On(FloatTweener.Make(new FloatAccess(n, NodeFloat.PositionY), to, duration), n);
 
     public static Tweener DOLocalMove(this Node n, Vector2 to, float duration) =>
-        On(new Vector2Tweener(new VectorAccess(n, NodeVector.LocalPosition), to, duration), n);
+        On(Vector2Tweener.Make(new VectorAccess(n, NodeVector.LocalPosition), to, duration), n);
     public static Tweener DOLocalMoveX(this Node n, float to, float duration) =>
-        On(new FloatTweener(new FloatAccess(n, NodeFloat.LocalPositionX), to, duration), n);
+        On(FloatTweener.Make(new FloatAccess(n, NodeFloat.LocalPositionX), to, duration), n);
     public static Tweener DOLocalMoveY(this Node n, float to, float duration) =>
-        On(new FloatTweener(new FloatAccess(n, NodeFloat.LocalPositionY), to, duration), n);
+        On(FloatTweener.Make(new FloatAccess(n, NodeFloat.LocalPositionY), to, duration), n);
 
     /// <summary>Moves a UI node's anchored position (its local position).</summary>
     public static Tweener DOAnchorPos(this Node n, Vector2 to, float duration) => n.DOLocalMove(to, duration);
@@ -77,18 +82,18 @@ public static class TweenShortcuts
 
     // ----- scale -----
     public static Tweener DOScale(this Node n, Vector2 to, float duration) =>
-        On(new Vector2Tweener(new VectorAccess(n, NodeVector.LocalScale), to, duration), n);
+        On(Vector2Tweener.Make(new VectorAccess(n, NodeVector.LocalScale), to, duration), n);
     public static Tweener DOScale(this Node n, float to, float duration) => n.DOScale(new Vector2(to, to), duration);
     public static Tweener DOScaleX(this Node n, float to, float duration) =>
-        On(new FloatTweener(new FloatAccess(n, NodeFloat.ScaleX), to, duration), n);
+        On(FloatTweener.Make(new FloatAccess(n, NodeFloat.ScaleX), to, duration), n);
     public static Tweener DOScaleY(this Node n, float to, float duration) =>
-        On(new FloatTweener(new FloatAccess(n, NodeFloat.ScaleY), to, duration), n);
+        On(FloatTweener.Make(new FloatAccess(n, NodeFloat.ScaleY), to, duration), n);
 
     // ----- rotation (z degrees, interpolated as plain numbers: 0 to 720 turns twice) -----
     public static Tweener DORotate(this Node n, float toDegrees, float duration) =>
-        On(new FloatTweener(new FloatAccess(n, NodeFloat.Rotation), toDegrees, duration), n);
+        On(FloatTweener.Make(new FloatAccess(n, NodeFloat.Rotation), toDegrees, duration), n);
     public static Tweener DOLocalRotate(this Node n, float toDegrees, float duration) =>
-        On(new FloatTweener(new FloatAccess(n, NodeFloat.LocalRotation), toDegrees, duration), n);
+        On(FloatTweener.Make(new FloatAccess(n, NodeFloat.LocalRotation), toDegrees, duration), n);
 
     // ----- punch (local values; springs back to where it started) -----
     public static Tweener DOPunchScale(this Node n, Vector2 punch, float duration, int vibrato = 10, float elasticity = 1f) =>

@@ -5,6 +5,9 @@ namespace Rebound.Engine;
 /// <summary>A tween of one value from its start (read when the tween begins) to an end value.</summary>
 public abstract class Tweener : Tween
 {
+    /// <summary>Most objects of each kind kept for reuse.</summary>
+    internal const int MaxKept = 256;
+
     internal bool relative;
     /// <summary>Start and end were fixed by <c>From</c>: nothing is read when the tween begins.</summary>
     internal bool fromFixed;
@@ -114,9 +117,12 @@ readonly struct FloatAccess
 
 sealed class FloatTweener : Tweener
 {
-    readonly FloatAccess value;
+    FloatAccess value;
     float start, end;
-    readonly float endArg;
+    float endArg;
+
+    /// <summary>Objects of forgotten tweens that are over, for the next ones.</summary>
+    internal static readonly Stack<FloatTweener> kept = new();
 
     public FloatTweener(Func<float> getter, Action<float> setter, float end, float duration)
         : this(new FloatAccess(getter, setter), end, duration) { }
@@ -124,6 +130,23 @@ sealed class FloatTweener : Tweener
     public FloatTweener(FloatAccess value, float end, float duration) : base(duration)
     {
         this.value = value; endArg = end; this.end = end;
+    }
+
+    /// <summary>A tween of a number: a kept object when there is one, else a new one.</summary>
+    internal static FloatTweener Make(FloatAccess value, float end, float duration)
+    {
+        if (!kept.TryPop(out var t)) return new FloatTweener(value, end, duration);
+        t.Renew();
+        t.relative = t.fromFixed = false;
+        t.duration = Math.Max(0f, duration);
+        t.value = value; t.endArg = end; t.end = end; t.start = 0;
+        return t;
+    }
+
+    internal override void Keep()
+    {
+        value = default;
+        if (kept.Count < MaxKept) kept.Push(this);
     }
 
     internal override void Capture()
@@ -177,9 +200,12 @@ sealed class IntTweener : Tweener
 
 sealed class Vector2Tweener : Tweener
 {
-    readonly VectorAccess value;
+    VectorAccess value;
     Vector2 start, end;
-    readonly Vector2 endArg;
+    Vector2 endArg;
+
+    /// <summary>Objects of forgotten tweens that are over, for the next ones.</summary>
+    internal static readonly Stack<Vector2Tweener> kept = new();
 
     public Vector2Tweener(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
         : this(new VectorAccess(getter, setter), end, duration) { }
@@ -187,6 +213,23 @@ sealed class Vector2Tweener : Tweener
     public Vector2Tweener(VectorAccess value, Vector2 end, float duration) : base(duration)
     {
         this.value = value; endArg = end; this.end = end;
+    }
+
+    /// <summary>A tween of a vector: a kept object when there is one, else a new one.</summary>
+    internal static Vector2Tweener Make(VectorAccess value, Vector2 end, float duration)
+    {
+        if (!kept.TryPop(out var t)) return new Vector2Tweener(value, end, duration);
+        t.Renew();
+        t.relative = t.fromFixed = false;
+        t.duration = Math.Max(0f, duration);
+        t.value = value; t.endArg = end; t.end = end; t.start = default;
+        return t;
+    }
+
+    internal override void Keep()
+    {
+        value = default;
+        if (kept.Count < MaxKept) kept.Push(this);
     }
 
     internal override void Capture()

@@ -84,6 +84,14 @@ public sealed class Canvas : Component
     /// <summary>Canvas units to screen pixels (origin bottom-left, y up, as <see cref="Input.mousePosition"/>).</summary>
     public Vector2 CanvasToScreen(Vector2 canvasPoint) => screenOffset + canvasPoint * scaleFactor;
 
+    /// <summary>A canvas rectangle in screen pixels (origin bottom-left, y up).</summary>
+    public Rect CanvasToScreen(Rect canvasRect)
+    {
+        var a = CanvasToScreen(new Vector2(canvasRect.xMin, canvasRect.yMin));
+        var z = CanvasToScreen(new Vector2(canvasRect.xMax, canvasRect.yMax));
+        return new Rect(a.X, a.Y, z.X - a.X, z.Y - a.Y);
+    }
+
     /// <summary>Screen pixels (origin bottom-left, y up) to canvas units.</summary>
     public Vector2 ScreenToCanvas(Vector2 screenPoint) => (screenPoint - screenOffset) / scaleFactor;
 

@@ -18,6 +18,7 @@ public sealed record SoakSnapshot(int round, int score, int stage, int balls, in
         var fleet = BallsControl.inst;
         var field = BlockControl.inst;
         var blocks = new List<string>();
+        Span<char> text = stackalloc char[BlockTextMax];
         if (field != null)
         {
             foreach (var n in field.blockLst)
@@ -25,9 +26,7 @@ public sealed record SoakSnapshot(int round, int score, int stage, int balls, in
                 var b = n.GetComponent<Block>();
                 if (b == null || n.isDestroyed || b.leaving) continue;
                 // Where the block stands once its move or rise is over, as the save keeps it.
-                var p = field.node.InverseTransformPoint(new System.Numerics.Vector2(n.position.X, b.savedWorldY));
-                blocks.Add(string.Create(CultureInfo.InvariantCulture,
-                    $"{(int)b.btype}:{(int)b.curNum}@{MathF.Round(p.X, 1):0.0},{MathF.Round(p.Y, 1):0.0}"));
+                blocks.Add(new string(text[..WriteBlock(text, field, n, b)]));
             }
             blocks.Sort(StringComparer.Ordinal);
         }
@@ -40,6 +39,26 @@ public sealed record SoakSnapshot(int round, int score, int stage, int balls, in
             gm?.diamondNum ?? 0,
             blocks,
             gm?.tempDiamondNum ?? 0);
+    }
+
+    /// <summary>Room enough for one block's text.</summary>
+    internal const int BlockTextMax = 96;
+
+    /// <summary>Writes how a block stands ("kind:number@x,y", where it stands once its move or rise is over, as the
+    /// save keeps it) into <paramref name="dst"/>; the number of characters written.</summary>
+    internal static int WriteBlock(Span<char> dst, BlockControl field, Node n, Block b)
+    {
+        var p = field.node.InverseTransformPoint(new System.Numerics.Vector2(n.position.X, b.savedWorldY));
+        var inv = CultureInfo.InvariantCulture;
+        int w = 0;
+        ((int)b.btype).TryFormat(dst, out int k, default, inv); w += k;
+        dst[w++] = ':';
+        ((int)b.curNum).TryFormat(dst[w..], out k, default, inv); w += k;
+        dst[w++] = '@';
+        MathF.Round(p.X, 1).TryFormat(dst[w..], out k, "0.0", inv); w += k;
+        dst[w++] = ',';
+        MathF.Round(p.Y, 1).TryFormat(dst[w..], out k, "0.0", inv); w += k;
+        return w;
     }
 
     /// <summary>One "key=value" line per field, blocks separated by spaces.</summary>

@@ -247,6 +247,39 @@ public sealed partial class Ball : Component
         if (sprite != null) sprite.color = tint;
     }
 
+    /// <summary>The template this ball was copied from (the fleet keeps its balls between runs by it).</summary>
+    internal Node? madeFrom;
+
+    /// <summary>What one of the fleet's own balls kept from an earlier run takes again from its template
+    /// <paramref name="tpl"/> besides what <see cref="renew"/> resets: it is a moving body, it wears the
+    /// template's look (skin picture or plain disc, untinted) and sweeps as the template does.</summary>
+    internal void renewOwn(Ball? tpl)
+    {
+        unpark();
+        ID = 0;
+        var shape = GetComponent<ShapeRenderer>();
+        var pic = GetComponent<SpriteRenderer>();
+        var tplShape = tpl?.GetComponent<ShapeRenderer>();
+        var tplPic = tpl?.GetComponent<SpriteRenderer>();
+        if (shape != null && tplShape != null) shape.enabled = tplShape.enabled;
+        if (tplPic != null)
+        {
+            if (pic == null)
+            {
+                pic = node.AddComponent<SpriteRenderer>();
+                pic.size = tplPic.size;
+                pic.sortingOrder = tplPic.sortingOrder;
+            }
+            pic.sprite = tplPic.sprite;
+            pic.color = tplPic.color;
+            pic.enabled = tplPic.enabled;
+        }
+        else if (pic != null) pic.enabled = false;
+        sprite = look();
+        var from = tpl?.GetComponent<Rigidbody2D>();
+        if (body != null && from != null) body.collisionDetectionMode = from.collisionDetectionMode;
+    }
+
     public void changeColor(bool isYellow)
     {
         if (sprite != null) sprite.color = isYellow ? yellow : Color.White;

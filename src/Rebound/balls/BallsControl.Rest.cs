@@ -20,6 +20,7 @@ public sealed partial class BallsControl
     protected override void LateUpdate()
     {
         putAsideRetired();
+        makeAhead();
         // The watches of the balls in play (Ball.watchStep), then the pool's rest.
         for (int i = 0; i < runBalls.Count; i++) runBalls[i].watchStep();
         restPass();

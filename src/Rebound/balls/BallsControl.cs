@@ -148,10 +148,21 @@ public sealed partial class BallsControl : Component
             : (type == 1 ? oriBallRed : oriBall);
         tpl ??= type == 1 ? oriBallRed : oriBall;
         if (tpl == null) return null;
+        if (type == 0 && reuseNormal(tpl) is Ball kept) return kept;
+        return copyBall(tpl, type);
+    }
+
+    /// <summary>The fleet's template for its own balls in the mode played.</summary>
+    Node? OwnTemplate() => (gm.curGameMode == GameMode.level ? oriBallLv : oriBall) ?? oriBall;
+
+    /// <summary>A new copy of a ball template, switched on under the fleet.</summary>
+    Ball copyBall(Node tpl, int type)
+    {
         var n = Node.Instantiate(tpl, node);
         n.SetActive(true);
         var b = n.GetComponent<Ball>()!;
         b.ballType = type;
+        b.madeFrom = tpl;
         return b;
     }
 
@@ -383,19 +394,20 @@ public sealed partial class BallsControl : Component
 
     public void clear()
     {
-        foreach (var b in readyBalls) Node.Destroy(b.node);
-        foreach (var b in willReadyBalls) Node.Destroy(b.node);
+        // The run's balls are kept, switched off, for the next run (see BallsControl.Spare.cs).
+        foreach (var b in readyBalls) setAside(b);
+        foreach (var b in willReadyBalls) setAside(b);
         var tmp = gm.tempParentTr;
         if (tmp != null) foreach (var ch in tmp.Children) Node.Destroy(ch);
-        foreach (var b in runBalls) Node.Destroy(b.node);
-        if (waitBall != null) Node.Destroy(waitBall.node);
-        if (readyBall != null) Node.Destroy(readyBall.node);
+        foreach (var b in runBalls) setAside(b);
+        setAside(waitBall);
+        setAside(readyBall);
         waitBall = null;
         readyBall = null;
         readyBalls.Clear();
         willReadyBalls.Clear();
         runBalls.Clear();
-        dropSpares();
+        setAsideRetiring();
         StopAllCoroutines();
         curTime = 0;
         curTempBall = 0;

@@ -42,7 +42,10 @@ public sealed partial class Block : Component
     Vector2 oriScale = Vector2.One;
     Vector2 oriScaleOut = Vector2.One;
     Collider2D? col;
-    Tweener? flash;
+    /// <summary>The end of a pick-up's pulse, made once per block.</summary>
+    Action? flashDone;
+    /// <summary>The end of a new row's rise into the field, made once per block.</summary>
+    Action? riseInDone;
     Routine? spin;
     BlockGlow? glow;
     BossTag? bossTag;
@@ -62,6 +65,13 @@ public sealed partial class Block : Component
 
     protected override void Awake()
     {
+        // Made here, not copied: a copy of a block must not end its template's pulse.
+        flashDone = () => isTween = false;
+        riseInDone = () =>
+        {
+            inMove = false;
+            moveToY = 0;
+        };
         string n = node.name;
         int cut = btype == blockType.changeStone_close ? n.IndexOf('_') : n.IndexOf('(');
         string childName = cut >= 0 ? n[..cut] : n;
@@ -251,10 +261,11 @@ public sealed partial class Block : Component
     public void hitFlash()
     {
         if (childSprite == null) return;
-        if (flash != null && flash.IsActive()) flash.Kill();
+        // The pulse is the only tween of the child sprite: a new one ends the last by its target.
+        childSprite.DOKill();
         isTween = true;
         childSprite.localScale = new Vector2(1.3f, 1.3f);
-        flash = childSprite.DOScale(oriScale, 0.15f).OnComplete(() => isTween = false);
+        childSprite.DOScale(oriScale, 0.15f).OnComplete(flashDone).Forget();
     }
 
     public void changeAnimation()
@@ -270,11 +281,7 @@ public sealed partial class Block : Component
         inMove = true;
         moveToY = y;
         node.position = new Vector2(node.position.X, y - 1.9f);
-        node.DOMoveY(y, 0.3f).SetEase(Ease.OutSine).OnComplete(() =>
-        {
-            inMove = false;
-            moveToY = 0;
-        });
+        node.DOMoveY(y, 0.3f).SetEase(Ease.OutSine).OnComplete(riseInDone).Forget();
     }
 
     public void flyToBossPosAni(float x, float y, float duration)

@@ -190,7 +190,7 @@ public sealed partial class BlockControl : Component
         var blk = b.GetComponent<Block>()!;
         // The block remembers where it is going in world units, as the rise-in of a new row does.
         blk.setMoveState(true, node.TransformPoint(new Vector2(b.localPosition.X, targetY)).Y);
-        b.DOLocalMoveY(targetY, 0.3f).OnComplete(blk.riseDone ??= () => riseOver(blk));
+        b.DOLocalMoveY(targetY, 0.3f).OnComplete(blk.riseDone ??= () => riseOver(blk)).Forget();
     }
 
     // The blocks of a rise, kept for the next one.

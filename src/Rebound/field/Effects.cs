@@ -3,24 +3,42 @@ using Rebound.Engine;
 
 namespace Rebound;
 
+/// <summary>When a shown effect goes back to the pool: a number of seconds of game time after it was shown, checked
+/// once a frame in its Update (an effect is shown on every block broken: a routine per effect made garbage each
+/// time). It ends on the frame a routine's wait of the same length would.</summary>
+struct ReturnTimer
+{
+    double until;
+    int from;
+    bool armed;
+
+    public void Start(float seconds) { until = Time.timeD + seconds; from = Time.frameCount; armed = true; }
+    public void Stop() => armed = false;
+
+    /// <summary>True once, on the frame the time is up.</summary>
+    public bool Due()
+    {
+        if (!armed || Time.frameCount <= from || Time.timeD < until - 1e-5) return false;
+        armed = false;
+        return true;
+    }
+}
+
 /// <summary>A destruction effect: plays its particles, then goes back to the field's pool.</summary>
 public sealed class DestroyTime : Component
 {
     public float delaytime = 2f;
+    ReturnTimer back;
 
     protected override void OnEnable() => play();
+    protected override void OnDisable() => back.Stop();
 
     /// <summary>Starts the timed return. The particles burst by themselves once the effect is enabled where it was placed.</summary>
-    public void play()
-    {
-        StopCoroutine("back");
-        StartCoroutine("back", Back());
-    }
+    public void play() => back.Start(delaytime);
 
-    System.Collections.IEnumerator Back()
+    protected override void Update()
     {
-        yield return WaitForSeconds.Shared(delaytime);
-        ReturnToPool(node);
+        if (back.Due()) ReturnToPool(node);
     }
 
     internal static void ReturnToPool(Node n)
@@ -35,19 +53,16 @@ public sealed class DestroyTime : Component
 public sealed class LaserDestroyTime : Component
 {
     public float duration = 0.5f;
+    ReturnTimer back;
 
     protected override void OnEnable() => play();
+    protected override void OnDisable() => back.Stop();
 
-    public void play()
-    {
-        StopCoroutine("back");
-        StartCoroutine("back", Back());
-    }
+    public void play() => back.Start(duration);
 
-    System.Collections.IEnumerator Back()
+    protected override void Update()
     {
-        yield return WaitForSeconds.Shared(duration);
-        DestroyTime.ReturnToPool(node);
+        if (back.Due()) DestroyTime.ReturnToPool(node);
     }
 }
 

@@ -334,6 +334,7 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
         rewardLoaded = false;
         videoWatched = false;
         videoElapsed = 0;
+        countdownShown = int.MinValue;
         if (videoArt != null) { videoArt.t = 0; videoArt.style = (videoArt.style + 1) % 2; }
         SetLabel(video!.node, "adTag/text", TextId.AdSponsored);
         video.node.SetAsLastSibling();
@@ -341,15 +342,22 @@ public sealed class DesktopAndroidSide : Component, IAndroidActivity
         TickVideo(0);
     }
 
+    int countdownShown = int.MinValue;
+
     void TickVideo(float dt)
     {
         videoElapsed += dt;
         float left = cfg.videoSeconds - videoElapsed;
         if (left <= 0 && !videoWatched) videoWatched = true;
-        if (videoCountdown != null)
+        // The text changes once a second: it is made only then, not every frame the video plays.
+        int shown = videoWatched ? -1 : (int)MathF.Ceiling(left);
+        if (videoCountdown != null && shown != countdownShown)
+        {
+            countdownShown = shown;
             videoCountdown.text = videoWatched
                 ? AdsKit.Txt(TextId.AdRewardEarned)
-                : string.Format(CultureInfo.InvariantCulture, AdsKit.Txt(TextId.AdRewardIn), (int)MathF.Ceiling(left));
+                : string.Format(CultureInfo.InvariantCulture, AdsKit.Txt(TextId.AdRewardIn), shown);
+        }
         if (videoHint != null) videoHint.node.SetActive(!videoWatched);
     }
 

@@ -11,15 +11,47 @@ public readonly record struct RunMark(int frame, int round, int score, int balls
     /// <summary>The running game now, at tape frame <paramref name="frame"/>.</summary>
     public static RunMark Take(int frame)
     {
-        var s = SoakSnapshot.Take();
+        var gm = GameMgr.getInst();
+        var fleet = BallsControl.inst;
+        var field = BlockControl.inst;
+        int count = 0;
         uint h = 2166136261;
-        foreach (var b in s.blocks)
+        if (field != null)
         {
-            foreach (char c in b) { h ^= c; h *= 16777619; }
-            h ^= '|'; h *= 16777619;
+            // The digest of the blocks' texts as the soak's snapshot writes them, in their ordinal order. A mark is
+            // taken at every launch: the texts are written into buffers kept from one mark to the next.
+            int used = 0;
+            foreach (var n in field.blockLst)
+            {
+                var b = n.GetComponent<Block>();
+                if (b == null || n.isDestroyed || b.leaving) continue;
+                if (used + SoakSnapshot.BlockTextMax > markChars.Length) Array.Resize(ref markChars, markChars.Length * 2);
+                if (count == markTexts.Length) Array.Resize(ref markTexts, markTexts.Length * 2);
+                int len = SoakSnapshot.WriteBlock(markChars.AsSpan(used), field, n, b);
+                markTexts[count++] = new TextSpan(used, len);
+                used += len;
+            }
+            markTexts.AsSpan(0, count).Sort(textOrder);
+            for (int i = 0; i < count; i++)
+            {
+                foreach (char c in markTexts[i].Of(markChars)) { h ^= c; h *= 16777619; }
+                h ^= '|'; h *= 16777619;
+            }
         }
-        return new RunMark(frame, s.round, s.score, s.balls, s.bigBalls, s.diamonds, s.blocks.Count, h);
+        return new RunMark(frame, ShootControl.inst?.round ?? 0, (int)(field?.curScore ?? 0), fleet?.totalBalls ?? 0,
+            fleet?.bigBallNum ?? 0, gm?.diamondNum ?? 0, count, h);
     }
+
+    static char[] markChars = new char[4096];
+    static TextSpan[] markTexts = new TextSpan[64];
+
+    readonly record struct TextSpan(int start, int length)
+    {
+        public ReadOnlySpan<char> Of(char[] chars) => chars.AsSpan(start, length);
+    }
+
+    // Ordinal order; one delegate for every mark (a comparer object would be wrapped in a new one per sort).
+    static readonly Comparison<TextSpan> textOrder = (a, b) => a.Of(markChars).SequenceCompareTo(b.Of(markChars));
 
     /// <summary>Everything but the frame agrees.</summary>
     public bool SameGame(RunMark o) =>
@@ -90,22 +122,53 @@ public sealed class ReplayFile
         w.Write($"upgraded {(upgraded ? 1 : 0)}\n");
         w.Write($"video {(videoReady ? 1 : 0)}\n");
         w.Write($"phase {stepPhase.ToString("R", inv)}\n");
-        foreach (var (p, shown) in screens) w.Write($"screen {Esc(p)} {(shown ? 1 : 0)}\n");
+        foreach (var (p, shown) in screens) { w.Write("screen "); WriteEsc(w, p); w.Write(shown ? " 1\n" : " 0\n"); }
         w.Write($"store {store.Count.ToString(inv)}\n");
+        // The store, the tape and the marks are most of the file: written piece by piece, without a string a line.
+        Span<char> num = stackalloc char[64];
         foreach (var e in store)
         {
             switch (e.Type)
             {
-                case PrefType.Int: w.Write($"i {Esc(e.Key)} {e.Int.ToString(inv)}\n"); break;
-                case PrefType.Float: w.Write($"f {Esc(e.Key)} {e.Float.ToString(inv)}\n"); break;
-                default: w.Write($"s {Esc(e.Key)} {Esc(e.Text ?? "")}\n"); break;
+                case PrefType.Int: w.Write("i "); WriteEsc(w, e.Key); w.Write(' '); w.Write(Formatted(num, e.Int)); w.Write('\n'); break;
+                case PrefType.Float: w.Write("f "); WriteEsc(w, e.Key); w.Write(' '); w.Write(Formatted(num, e.Float)); w.Write('\n'); break;
+                default: w.Write("s "); WriteEsc(w, e.Key); w.Write(' '); WriteEsc(w, e.Text ?? ""); w.Write('\n'); break;
             }
         }
         w.Write("tape\n");
         tape.Write(w);
         w.Write($"marks {marks.Count.ToString(inv)}\n");
-        foreach (var m in marks) w.Write("c " + MarkText(m) + "\n");
+        Span<char> line = stackalloc char[160];
+        foreach (var m in marks) { w.Write("c "); w.Write(MarkText(line, m)); w.Write('\n'); }
         if (end is RunMark e2) w.Write("end " + MarkText(e2) + "\n");
+    }
+
+    static ReadOnlySpan<char> Formatted<T>(Span<char> buf, T v) where T : ISpanFormattable =>
+        v.TryFormat(buf, out int n, default, CultureInfo.InvariantCulture) ? buf[..n] : v.ToString(null, CultureInfo.InvariantCulture).AsSpan();
+
+    /// <summary>Writes <see cref="Esc"/> of <paramref name="s"/>: as it is when nothing in it needs escaping.</summary>
+    static void WriteEsc(TextWriter w, string s)
+    {
+        foreach (char c in s)
+            if (c <= 0x20 || c >= 0x7f || c == '%') { w.Write(Esc(s)); return; }
+        if (s.Length == 0) w.Write('%');
+        else w.Write(s);
+    }
+
+    /// <summary><see cref="MarkText(RunMark)"/> written into <paramref name="buf"/>.</summary>
+    static ReadOnlySpan<char> MarkText(Span<char> buf, RunMark m)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        int n = 0, k;
+        m.frame.TryFormat(buf, out k, default, inv); n += k; buf[n++] = ' ';
+        m.round.TryFormat(buf[n..], out k, default, inv); n += k; buf[n++] = ' ';
+        m.score.TryFormat(buf[n..], out k, default, inv); n += k; buf[n++] = ' ';
+        m.balls.TryFormat(buf[n..], out k, default, inv); n += k; buf[n++] = ' ';
+        m.bigBalls.TryFormat(buf[n..], out k, default, inv); n += k; buf[n++] = ' ';
+        m.diamonds.TryFormat(buf[n..], out k, default, inv); n += k; buf[n++] = ' ';
+        m.blocks.TryFormat(buf[n..], out k, default, inv); n += k; buf[n++] = ' ';
+        m.field.TryFormat(buf[n..], out k, "x8", inv); n += k;
+        return buf[..n];
     }
 
     static string MarkText(RunMark m) => string.Create(CultureInfo.InvariantCulture,

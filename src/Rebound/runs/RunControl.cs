@@ -126,7 +126,15 @@ public sealed class RunControl : Component
         {
             recorder ??= new InputTapeRecorder(host);
             recorder.Stop();
-            replay.tape = recorder.Start();
+            // The last run's replay is not kept anywhere else (a saved copy is written at once): its tape and marks
+            // are recorded into again, keeping the room they grew to.
+            var old = current;
+            if (old != null && old != replay)
+            {
+                old.marks.Clear();
+                replay.marks = old.marks;
+            }
+            replay.tape = recorder.Start(old?.tape);
             recordStart = host.FramesRun;
             current = replay;
         }

@@ -220,7 +220,7 @@ public sealed class GameOverUI : Component
     void RollStep(int v)
     {
         rollNum = v;
-        if (scoreTxt != null) scoreTxt.text = v.ToString();
+        if (scoreTxt != null) scoreTxt.text = NumberText.Of(v);
         if (v - lastSoundScore > soundGap)
         {
             GameMgr.inst?.musicControl?.playSound(soundType.scoreRoll);

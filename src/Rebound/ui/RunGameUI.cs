@@ -24,7 +24,6 @@ public sealed partial class RunGameUI : Component
         public int runCount = 3;
         /// <summary>The player's stock of the item.</summary>
         public int owned;
-        public Tween? pulseTween;
 
         public ItemSlot(string buttonName, blockType type, string countKey)
         {
@@ -270,23 +269,23 @@ public sealed partial class RunGameUI : Component
 
     static void StartPulse(ItemSlot it)
     {
-        if (it.pulse == null || (it.pulseTween != null && it.pulseTween.IsActive())) return;
+        // The pulse is the only tween of its node: it is found, and stopped, by its target.
+        if (it.pulse == null || Tween.IsTweening(it.pulse)) return;
         it.pulse.SetActive(true);
         it.pulse.localScale = Vector2.One;
-        it.pulseTween = it.pulse.DOScale(1.12f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+        it.pulse.DOScale(1.12f, 0.6f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).Forget();
     }
 
     static void StopPulse(ItemSlot it)
     {
-        it.pulseTween?.Kill();
-        it.pulseTween = null;
         if (it.pulse == null) return;
+        it.pulse.DOKill();
         it.pulse.localScale = Vector2.One;
         it.pulse.SetActive(false);
     }
 
     /// <summary>Whether an item's attention pulse is running.</summary>
-    public bool isPulsing(int index) => items[index].pulseTween?.IsActive() ?? false;
+    public bool isPulsing(int index) => items[index].pulse is Node p && Tween.IsTweening(p);
 
     // ---------------------------------------------------------------- stage bar, diamonds, balls
 

@@ -196,7 +196,7 @@ public sealed partial class UIcontroller : Component
         {
             effects_btn_sddSpeed.DOKill();
             effects_btn_sddSpeed.localScale = new Vector2(0.6f, 0.6f);
-            effects_btn_sddSpeed.DOScale(Vector2.One, 0.35f).SetEase(Ease.OutBack).SetUpdate(true);
+            effects_btn_sddSpeed.DOScale(Vector2.One, 0.35f).SetEase(Ease.OutBack).SetUpdate(true).Forget();
         }
     }
 
