@@ -20,19 +20,21 @@ public static class WindowBench
         string sizes = Option(args, "--size") ?? "540x960,1080x1920";
         int runs = int.TryParse(Option(args, "--runs"), out var r) ? Math.Clamp(r, 1, 50) : 5;
         string? shot = Option(args, "--shot");
+        bool copies = args.Contains("--text-copies");
         if (!DisplayCheck.Available(out _))
         {
             Console.Error.WriteLine("window: no display; run it under xvfb-run -a -s \"-screen 0 1280x2048x24\"");
             return 2;
         }
         var list = sizes.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        if (list.Length == 1) return RunOne(frames, list[0], runs, shot);
+        if (list.Length == 1) return RunOne(frames, list[0], runs, shot, copies);
         int worst = 0;
         foreach (var size in list)
         {
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
             psi.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
             foreach (var a in new[] { "window", frames.ToString(), "--size", size, "--runs", runs.ToString() }) psi.ArgumentList.Add(a);
+            if (copies) psi.ArgumentList.Add("--text-copies");
             if (shot != null) { psi.ArgumentList.Add("--shot"); psi.ArgumentList.Add(Path.ChangeExtension(shot, null) + "-" + size + Path.GetExtension(shot)); }
             using var p = Process.Start(psi)!;
             p.WaitForExit();
@@ -47,7 +49,7 @@ public static class WindowBench
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
-    static int RunOne(int frames, string size, int runs, string? shot)
+    static int RunOne(int frames, string size, int runs, string? shot, bool copies)
     {
         var wh = size.Split('x');
         if (wh.Length != 2 || !int.TryParse(wh[0], out int width) || !int.TryParse(wh[1], out int height) || width < 200 || height < 300)
@@ -66,6 +68,8 @@ public static class WindowBench
             PrefStore.SetInt("version", 1); // the privacy notice was accepted before: straight into the game
             GameBoot.Register();
             using var host = new RaylibWindowHost(new GameHostOptions { Seed = 5, Width = width, Height = height, SizeGiven = true, DataDir = dataDir, ScreenshotPath = shot == null ? null : Path.GetFullPath(shot) }) { Paced = false };
+            // --text-copies: outlined text drawn as copies of itself, as before its merged atlases
+            if (copies && host.Renderer is RaylibRenderer rr0) rr0.StyledText = false;
             host.LoadScene("start");
             // the game scene and its field, then a few frames for its start routines
             var ready = Stopwatch.StartNew();
@@ -126,6 +130,7 @@ public static class WindowBench
             var all = new List<double>(frames * runs);
             using var self = Process.GetCurrentProcess();
             long pointsSum = 0;
+            int styledBefore = host.Text.StyledBuilds, atlasesBefore = host.Text.Rebuilds;
             for (int run = 0; run < runs; run++)
             {
                 self.Refresh();
@@ -147,6 +152,9 @@ public static class WindowBench
             }
             Runtime.PhaseMark = null;
             RenderSystem.TopHook = top;
+            string textLine = $"  text: {(copies ? "outlines as copies" : "outlines from merged atlases")}; {host.Text.StyledAtlasCount} merged atlases kept, " +
+                $"{host.Text.StyledBuilds} built in {host.Text.StyledBuildMs:F0} ms (the longest {host.Text.StyledBuildMaxMs:F1} ms; {host.Text.StyledBuilds - styledBefore} during the runs), " +
+                $"{host.Text.StyledCopiesLastFrame} texts as copies in the last frame; glyph atlases built during the runs {host.Text.Rebuilds - atlasesBefore}";
             if (shot != null)
             {
                 // the host saves the frame in which the game asks to quit
@@ -166,6 +174,7 @@ public static class WindowBench
                 $"CPU {cpus.Average():F1} ms/frame (runs {cpus.Min():F1}–{cpus.Max():F1})");
             double Avg(long ticks) => Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / (frames * runs);
             Console.WriteLine($"  mean split: logic + physics {Avg(sumLogic):F2} ms, drawing calls {Avg(sumDraw):F2} ms, flush and present {Avg(sumPresent):F2} ms");
+            Console.WriteLine(textLine);
             return 0;
         }
         finally

@@ -11,6 +11,9 @@ public static class SmokeScene
 {
     public const string Name = "smoke";
 
+    /// <summary>The outline colour of the numbers on the rounded blocks.</summary>
+    public static readonly Color NumberOutline = new(0.08f, 0.04f, 0.2f, 0.95f);
+
     /// <summary>The sample line of each language: (code, text).</summary>
     public static readonly (string code, string text)[] Lines =
     {
@@ -42,6 +45,7 @@ public sealed class SmokeDrawing : Renderer
     Texture? texture;
     readonly Vector2[] poly = new Vector2[8];
     readonly Vector2[] strip = new Vector2[40];
+    readonly string[] numbers = { "1", "12", "128", "2048" };
     readonly Color[] stripColors = new Color[40];
 
     protected override void Update()
@@ -92,14 +96,17 @@ public sealed class SmokeDrawing : Renderer
             }
             r.FillPolygon(poly.AsSpan(0, sides), Color.Lerp(new Color(0.3f, 0.9f, 0.6f), new Color(0.4f, 0.5f, 1f), k / 3f));
         }
-        string[] numbers = { "1", "12", "128", "2048" };
+        // The last number turns to digits not shown before (their outline atlas is built then, a frame later).
+        numbers[3] = Time.frameCount < 10 ? "2048" : "4096";
         for (int i = 0; i < numbers.Length; i++)
         {
             var box = Rc(30 + i * 125, 150, 105, 70);
             r.FillRoundedRect(box, 14 * s, Color.Lerp(new Color(0.95f, 0.55f, 0.2f), new Color(0.85f, 0.2f, 0.5f), i / 3f));
             r.StrokeRoundedRect(box, 14 * s, 3 * s, new Color(1, 1, 1, 0.6f));
             var size = r.MeasureText(numbers[i], 30 * s);
-            r.DrawText(numbers[i], new Vector2(box.x + (box.width - size.X) / 2, box.y + (box.height - size.Y) / 2), 30 * s, Color.White);
+            // Outlined and bold, as the blocks' numbers are drawn.
+            r.DrawTextStyled(numbers[i], new Vector2(box.x + (box.width - size.X) / 2, box.y + (box.height - size.Y) / 2), 30 * s, Color.White,
+                SmokeScene.NumberOutline, 3 * s, 1 * s);
         }
 
         // A ribbon fading along its length, like a ball's trail.

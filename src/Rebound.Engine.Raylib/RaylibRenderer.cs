@@ -781,6 +781,25 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
         text.Draw(s, topLeft, size, C(color));
     }
 
+    public void DrawTextStyled(string s, Vector2 topLeft, float size, EColor fill, EColor outline, float outlinePx, float boldPx)
+    {
+        if (!(outlinePx > 0 && outline.a > 0)) outlinePx = 0;
+        if (outlinePx == 0 && boldPx < TextCopies.MinBoldPx)
+        {
+            DrawText(s, topLeft, size, fill);
+            return;
+        }
+        // The outline's merged atlas holds the outline's own alpha over the text's (a fade of the whole text keeps
+        // it); the outline is drawn at the rest.
+        float outlineAlpha = fill.a > 0 ? MathF.Min(1, outline.a / fill.a) : outline.a;
+        var outlineTint = C(outline.WithAlpha(outlineAlpha > 0 ? outline.a / outlineAlpha : 0));
+        if (!StyledText || !text.DrawStyled(s, topLeft, size, fill.a > 0 ? C(fill) : default, outlineTint, outlineAlpha, outlinePx, boldPx))
+            TextCopies.Draw(this, s, topLeft, size, fill, outline, outlinePx, boldPx);
+    }
+
+    /// <summary>Outlined and bold text from derived atlases, two quads a glyph (off: drawn as copies, for comparison).</summary>
+    public bool StyledText { get; set; } = true;
+
     public Vector2 MeasureText(string s, float size) => text.Measure(s, size);
 
     // ---------- clips and frames ----------

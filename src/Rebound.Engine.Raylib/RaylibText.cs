@@ -14,7 +14,7 @@ namespace Rebound.Engine.RaylibHost;
 /// 1440 × 2560 one. A character or tier seen for the first time is drawn from another tier for one frame: the atlases
 /// that gained characters are rebuilt once, after the frame was presented (<see cref="Flush"/>).
 /// </summary>
-public sealed unsafe class RaylibText : IDisposable
+public sealed unsafe partial class RaylibText : IDisposable
 {
     /// <summary>Pixel height of the tier every routed character is built in up front; other tiers are built on use.</summary>
     public const int BaseSize = 48;
@@ -182,6 +182,12 @@ public sealed unsafe class RaylibText : IDisposable
     public void Flush()
     {
         ReportMissing();
+        FlushAtlases();
+        FlushStyled();
+    }
+
+    void FlushAtlases()
+    {
         for (int f = 0; f < atlases.Length; f++)
         {
             for (int t = 0; t < TierSizes.Length; t++)
@@ -334,6 +340,7 @@ public sealed unsafe class RaylibText : IDisposable
 
     public void Dispose()
     {
+        DisposeStyled();
         foreach (var tiers in atlases)
             foreach (var a in tiers)
                 if (a.loaded) { Raylib.UnloadFont(a.font); a.loaded = false; }

@@ -332,6 +332,7 @@ public sealed class RaylibWindowHost : GameHost
         double seconds = clock.Elapsed.TotalSeconds;
         if (timedFrames > 0)
             Log.Info($"window: {timedFrames} frames in {seconds:0.00} s ({1000 * seconds / timedFrames:0.0} ms a frame)");
+        Log.Info($"text: {text.StyledAtlasCount} merged outline atlases, {text.StyledCopiesLastFrame} outlined texts drawn as copies in the last frame");
         Close();
     }
 

@@ -154,6 +154,47 @@ public class RenderTests : IDisposable
         Near(new Vector2(left, 480 - 24), main.a);
     }
 
+    [Theory]
+    [InlineData(0.02f, 0.01f)]
+    [InlineData(0.02f, 0f)]
+    [InlineData(0f, 0.01f)]
+    [InlineData(0f, 0.001f)] // under a quarter of a pixel: no weight
+    [InlineData(0f, 0f)]
+    public void Outlined_bold_text_is_drawn_as_offset_copies_by_default(float outline, float bold)
+    {
+        var n = new Node("num") { position = new Vector2(1, -1) };
+        var tr = n.AddComponent<TextRenderer>();
+        tr.text = "42";
+        tr.fontSize = 0.5f;
+        tr.outlineWidth = outline;
+        tr.boldWidth = bold;
+        tr.outlineColor = new Color(0, 0, 0.2f, 0.8f);
+        tr.color = new Color(1, 1, 1, 0.5f);
+        RenderSystem.Draw(rec);
+        var (topLeft, size) = tr.Layout(rec, cam);
+        float o = outline * 96, b = bold * 96;
+        // The eight outline copies (moved out by the weight on their side, alpha times the text's), the weight's
+        // two copies, then the text.
+        var want = new List<(Vector2 at, Color color)>();
+        if (o > 0)
+            foreach (var d in new[] { new Vector2(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f) })
+                want.Add((topLeft + d * o + new Vector2(MathF.Sign(d.X) * b, 0), new Color(0, 0, 0.2f, 0.4f)));
+        if (b >= 0.25f)
+        {
+            want.Add((topLeft - new Vector2(b, 0), tr.color));
+            want.Add((topLeft + new Vector2(b, 0), tr.color));
+        }
+        want.Add((topLeft, tr.color));
+        var texts = rec.OfKind(DrawKind.Text);
+        Assert.Equal(want.Count, texts.Count);
+        for (int i = 0; i < want.Count; i++)
+        {
+            Near(want[i].at, texts[i].a, 1e-4f);
+            Assert.Equal(want[i].color, texts[i].color);
+            Assert.Equal(("42", size), (texts[i].text, texts[i].size));
+        }
+    }
+
     [Fact]
     public void Ribbon_follows_the_node_fades_towards_the_tail_and_expires()
     {

@@ -86,6 +86,42 @@ public class WindowSmokeTests : IDisposable
             Assert.True(bright > 150, $"language line {row} has only {bright} text pixels");
         }
         Assert.True(File.Exists(Path.Combine(dir, "data", "rebound.log")));
+        NumbersAreOutlined(px, w);
+        // By the last frame every outlined number is drawn from the merged outline atlases (two quads a glyph), the
+        // one that turned to new digits too.
+        var text = System.Text.RegularExpressions.Regex.Match(stdout, @"text: (\d+) merged outline atlases, (\d+) outlined texts drawn as copies in the last frame");
+        Assert.True(text.Success, "no line on the outlined text");
+        Assert.True(int.Parse(text.Groups[1].Value) >= 1, text.Value);
+        Assert.Equal("0", text.Groups[2].Value);
+    }
+
+    /// <summary>The four rounded blocks from x = 30, 125 px apart, y 150 to 220 in the 540 × 960 layout: their white
+    /// numbers are outlined and bold as the field's numbers are (after the first frames from the window's merged
+    /// outline atlases). Along every row through a number, the white begins and ends next to the outline's dark
+    /// colour, and the block's own colour is kept beyond it.</summary>
+    static void NumbersAreOutlined(byte[] px, int w)
+    {
+        bool White(int x, int y) { int i = (y * w + x) * 4; return px[i] > 235 && px[i + 1] > 235 && px[i + 2] > 235; }
+        bool Dark(int x, int y) { int i = (y * w + x) * 4; return px[i] < 70 && px[i + 1] < 60 && px[i + 2] < 90; }
+        for (int box = 0; box < 4; box++)
+        {
+            int x0 = 30 + box * 125 + 8, x1 = 30 + box * 125 + 105 - 8;
+            int rows = 0, edged = 0, dark = 0;
+            for (int y = 158; y < 212; y++)
+            {
+                for (int x = x0; x < x1; x++) if (Dark(x, y)) dark++;
+                int first = -1, last = -1;
+                for (int x = x0; x < x1; x++) if (White(x, y)) { if (first < 0) first = x; last = x; }
+                if (first < 0) continue;
+                rows++;
+                bool left = Enumerable.Range(first - 5, 5).Any(x => Dark(x, y));
+                bool right = Enumerable.Range(last + 1, 5).Any(x => Dark(x, y));
+                if (left && right) edged++;
+            }
+            Assert.True(rows >= 12, $"block {box}: its number shows on only {rows} rows");
+            Assert.True(edged >= rows * 9 / 10, $"block {box}: only {edged} of {rows} rows of its number are edged by the outline");
+            Assert.True(dark >= 60, $"block {box}: only {dark} outline pixels");
+        }
     }
 
     [SkippableFact]

@@ -71,6 +71,11 @@ public interface IRenderer
     /// <summary>Draws one line of text with its top-left corner at <paramref name="topLeft"/>.</summary>
     void DrawText(string text, Vector2 topLeft, float size, Color color);
     Vector2 MeasureText(string text, float size);
+    /// <summary>One line of text with an outline <paramref name="outlinePx"/> wide in <paramref name="outline"/> under
+    /// it and <paramref name="boldPx"/> of extra weight on each side (0 for none): the picture of
+    /// <see cref="TextCopies.Draw"/>, which is what this draws unless a backend draws it in fewer quads.</summary>
+    void DrawTextStyled(string text, Vector2 topLeft, float size, Color fill, Color outline, float outlinePx, float boldPx) =>
+        TextCopies.Draw(this, text, topLeft, size, fill, outline, outlinePx, boldPx);
     /// <summary>Draws what <paramref name="draw"/> draws; a backend may keep a picture of it for
     /// <paramref name="owner"/> and show that instead, drawing it afresh when <paramref name="fresh"/> is true (the
     /// caller knows it changed) or when it cannot show the picture as it is (another size).</summary>

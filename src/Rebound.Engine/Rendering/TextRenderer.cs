@@ -5,8 +5,8 @@ namespace Rebound.Engine;
 /// <summary>
 /// One line of text in the world (numbers on blocks, flying score texts): <see cref="fontSize"/> is the line
 /// height in world units before the node's scale; the text is centred vertically on the node and aligned
-/// horizontally by <see cref="alignment"/>. It is not turned with the node. An outline is drawn as the text in
-/// <see cref="outlineColor"/> offset in eight directions under the text; its alpha follows the text's alpha.
+/// horizontally by <see cref="alignment"/>. It is not turned with the node. The outline (in <see cref="outlineColor"/>,
+/// its alpha following the text's) and the weight are drawn as <see cref="IRenderer.DrawTextStyled"/> draws them.
 /// </summary>
 public sealed class TextRenderer : Renderer
 {
@@ -21,12 +21,6 @@ public sealed class TextRenderer : Renderer
     /// <summary>Extra weight in world units (before scale): the text is drawn again this far to its left and right,
     /// and the outline moves out with it. 0 draws the font's own weight.</summary>
     public float boldWidth;
-
-    static readonly Vector2[] outlineDirs =
-    {
-        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
-        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
-    };
 
     /// <summary>Where the text's top-left corner and size land in window pixels.</summary>
     public (Vector2 topLeft, float sizePx) Layout(IRenderer r, Camera camera)
@@ -53,16 +47,7 @@ public sealed class TextRenderer : Renderer
         float unit = MathF.Abs(node.lossyScale.Y) * camera.pixelsPerUnit;
         float o = outlineWidth * unit;
         float b = boldWidth * unit;
-        if (o > 0 && outlineColor.a > 0)
-        {
-            var oc = outlineColor.WithAlpha(outlineColor.a * color.a);
-            foreach (var d in outlineDirs) r.DrawText(s, topLeft + d * o + new Vector2(MathF.Sign(d.X) * b, 0), sizePx, oc);
-        }
-        if (b >= 0.25f)
-        {
-            r.DrawText(s, topLeft - new Vector2(b, 0), sizePx, color);
-            r.DrawText(s, topLeft + new Vector2(b, 0), sizePx, color);
-        }
-        r.DrawText(s, topLeft, sizePx, color);
+        var oc = outlineColor.WithAlpha(outlineColor.a * color.a);
+        r.DrawTextStyled(s, topLeft, sizePx, color, oc, o, b);
     }
 }

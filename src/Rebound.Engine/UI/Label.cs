@@ -241,15 +241,9 @@ public class Label : Graphic
             var p = ctx.ToPixel(new Vector2(x, top - i * adv));
             if (shadow && sh.a > 0)
                 r.DrawText(line, p + new Vector2(shadowOffset.X * ctx.scaleX, -shadowOffset.Y * ctx.scaleY), pixelSize, sh);
-            if (ow > 0 && ol.a > 0)
-            {
-                for (int k = 0; k < 8; k++)
-                {
-                    float a = k * MathF.PI / 4f;
-                    r.DrawText(line, p + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, pixelSize, ol);
-                }
-            }
-            if (col.a > 0) r.DrawText(line, p, pixelSize, col);
+            // The outline: the text in its colour moved out in eight directions, under the text.
+            if (ow > 0 && ol.a > 0) r.DrawTextStyled(line, p, pixelSize, col, ol, ow, 0);
+            else if (col.a > 0) r.DrawText(line, p, pixelSize, col);
         }
 
         if (caretVisible)
