@@ -208,35 +208,35 @@ public sealed unsafe partial class RaylibText
 
     void StyledPass(string text, Vector2 topLeft, float size, float em, float outlinePx, float boldPx, float outlineAlpha, RlColor tint, bool outlinePass)
     {
-        float x = MathF.Round(topLeft.X);
-        float baseline = MathF.Round(topLeft.Y + router.BaselineEm * em);
-        for (int i = 0; i < text.Length;)
+        var walk = new StyledWalk
         {
-            int cp = GlyphRouter.NextCodepoint(text, ref i);
-            if (cp == '\n')
-            {
-                x = MathF.Round(topLeft.X);
-                baseline += size;
-                continue;
-            }
-            int f = router.FaceOf(cp);
-            if (f >= 0)
-            {
-                var face = router.Faces[f];
-                var key = KeyFor(f, face.HeightEm, router.EmPerSize, size, outlinePx, boldPx, outlineAlpha);
-                var s = styled[key];
-                var g = s.index[cp];
-                if (!g.empty)
-                {
-                    float sf = em * face.HeightEm / TierSizes[key.Tier];
-                    float top = baseline - face.AscentEm * em;
-                    var cell = outlinePass ? g.outline : g.fill;
-                    var dst = new RlRectangle(MathF.Round(x + g.offX * sf) - g.pad * sf, MathF.Round(top + g.offY * sf) - g.pad * sf,
-                        cell.Width * sf, cell.Height * sf);
-                    Sink!.Glyph(s.texture, cell, dst, tint);
-                }
-            }
-            x += router.Advance(cp, em);
+            text = this, em = em, size = size, outlinePx = outlinePx, boldPx = boldPx, outlineAlpha = outlineAlpha,
+            tint = tint, outlinePass = outlinePass,
+        };
+        Walk(text, topLeft, size, em, ref walk);
+    }
+
+    struct StyledWalk : IGlyphWalk
+    {
+        public RaylibText text;
+        public float em, size, outlinePx, boldPx, outlineAlpha;
+        public RlColor tint;
+        public bool outlinePass;
+
+        public void At(int f, int cp, float x, float baseline)
+        {
+            var router = text.router;
+            var face = router.Faces[f];
+            var key = KeyFor(f, face.HeightEm, router.EmPerSize, size, outlinePx, boldPx, outlineAlpha);
+            var s = text.styled[key];
+            var g = s.index[cp];
+            if (g.empty) return;
+            float sf = em * face.HeightEm / TierSizes[key.Tier];
+            float top = baseline - face.AscentEm * em;
+            var cell = outlinePass ? g.outline : g.fill;
+            var dst = new RlRectangle(MathF.Round(x + g.offX * sf) - g.pad * sf, MathF.Round(top + g.offY * sf) - g.pad * sf,
+                cell.Width * sf, cell.Height * sf);
+            text.Sink!.Glyph(s.texture, cell, dst, tint);
         }
     }
 

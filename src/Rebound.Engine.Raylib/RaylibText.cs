@@ -129,6 +129,20 @@ public sealed unsafe partial class RaylibText : IDisposable
             return;
         }
         float em = size * router.EmPerSize;
+        var walk = new PlainWalk { text = this, em = em, tint = tint };
+        Walk(text, topLeft, size, em, ref walk);
+    }
+
+    /// <summary>What is done at each character of a line: its face, code point, pen position and baseline.</summary>
+    interface IGlyphWalk
+    {
+        void At(int face, int cp, float x, float baseline);
+    }
+
+    /// <summary>Goes along <paramref name="text"/> as it is drawn from <paramref name="topLeft"/>: the pen on whole
+    /// pixels, each '\n' a line <paramref name="size"/> lower; characters no face has take no glyph.</summary>
+    void Walk<T>(string text, Vector2 topLeft, float size, float em, ref T walk) where T : struct, IGlyphWalk
+    {
         float x = MathF.Round(topLeft.X);
         float baseline = MathF.Round(topLeft.Y + router.BaselineEm * em);
         for (int i = 0; i < text.Length;)
@@ -141,9 +155,17 @@ public sealed unsafe partial class RaylibText : IDisposable
                 continue;
             }
             int f = router.FaceOf(cp);
-            if (f >= 0) DrawGlyph(f, cp, x, baseline, em, tint);
+            if (f >= 0) walk.At(f, cp, x, baseline);
             x += router.Advance(cp, em);
         }
+    }
+
+    struct PlainWalk : IGlyphWalk
+    {
+        public RaylibText text;
+        public float em;
+        public RlColor tint;
+        public void At(int face, int cp, float x, float baseline) => text.DrawGlyph(face, cp, x, baseline, em, tint);
     }
 
     /// <summary>Draws one character from the tier of its size, or, until that is built, from the nearest tier that has it.</summary>

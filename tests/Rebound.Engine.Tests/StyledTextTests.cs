@@ -68,28 +68,11 @@ public class StyledTextTests : IDisposable
     }
 
     /// <summary>What the text renderer asks for: the styled call's sizes.</summary>
-    sealed class StyledCapture : IRenderer
+    sealed class StyledCapture : NullRenderer, IRenderer
     {
         public readonly List<(float size, float outline, float bold, float alpha)> calls = new();
-        public int Width => Screen.width;
-        public int Height => Screen.height;
-        public void Clear(Color color) { }
-        public void FillRect(Rect r, Color color) { }
-        public void FillGradientRect(Rect r, Color top, Color bottom) { }
-        public void FillRoundedRect(Rect r, float radius, Color color) { }
-        public void StrokeRoundedRect(Rect r, float radius, float thickness, Color color) { }
-        public void FillCircle(Vector2 center, float radius, Color color) { }
-        public void StrokeCircle(Vector2 center, float radius, float thickness, Color color) { }
-        public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) { }
-        public void Line(Vector2 a, Vector2 b, float thickness, Color color) { }
-        public void FillTriangleStrip(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors) { }
-        public void DrawTexture(Texture texture, Rect src, Rect dest, float rotationDeg, Color tint) { }
-        public void DrawText(string text, Vector2 topLeft, float size, Color color) { }
-        public void DrawTextStyled(string text, Vector2 topLeft, float size, Color fill, Color outline, float outlinePx, float boldPx) =>
+        void IRenderer.DrawTextStyled(string text, Vector2 topLeft, float size, Color fill, Color outline, float outlinePx, float boldPx) =>
             calls.Add((size, outlinePx, boldPx, outline.a / fill.a));
-        public Vector2 MeasureText(string text, float size) => new(0.6f * size * text.Length, size);
-        public void PushClip(Rect r) { }
-        public void PopClip() { }
     }
 
     [SkippableTheory]

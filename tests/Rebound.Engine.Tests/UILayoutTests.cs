@@ -230,25 +230,11 @@ public class UILayoutTests : UITestBase
         Assert.True(counting.calls > measured);
     }
 
-    sealed class CountingMeasurer : IRenderer
+    sealed class CountingMeasurer : NullRenderer
     {
         public int calls;
-        public int Width => 540;
-        public int Height => 960;
-        public void Clear(Color color) { }
-        public void FillRect(Rect r, Color color) { }
-        public void FillGradientRect(Rect r, Color top, Color bottom) { }
-        public void FillRoundedRect(Rect r, float radius, Color color) { }
-        public void StrokeRoundedRect(Rect r, float radius, float thickness, Color color) { }
-        public void FillCircle(Vector2 center, float radius, Color color) { }
-        public void StrokeCircle(Vector2 center, float radius, float thickness, Color color) { }
-        public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) { }
-        public void Line(Vector2 a, Vector2 b, float thickness, Color color) { }
-        public void FillTriangleStrip(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors) { }
-        public void DrawTexture(Texture texture, Rect src, Rect dest, float rotationDeg, Color tint) { }
-        public void DrawText(string text, Vector2 topLeft, float size, Color color) { }
-        public Vector2 MeasureText(string text, float size) { calls++; return new Vector2(text.Length * 0.6f * size, size); }
-        public void PushClip(Rect r) { }
-        public void PopClip() { }
+        public override int Width => 540;
+        public override int Height => 960;
+        public override Vector2 MeasureText(string text, float size) { calls++; return base.MeasureText(text, size); }
     }
 }

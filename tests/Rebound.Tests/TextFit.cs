@@ -5,7 +5,7 @@ using Rebound.Engine.RaylibHost;
 namespace Rebound.Tests;
 
 /// <summary>A renderer that draws nothing and measures text with the system fonts the window draws with.</summary>
-public sealed class FontMeasure : IRenderer
+public sealed class FontMeasure : NullRenderer
 {
     static GlyphRouter? shared;
     readonly GlyphRouter router;
@@ -19,23 +19,7 @@ public sealed class FontMeasure : IRenderer
     /// <summary>Whether the fonts of the window were found (the measures are then the window's own).</summary>
     public bool HasFonts => router.Faces.Count > 0;
 
-    public int Width => Screen.width;
-    public int Height => Screen.height;
-    public void Clear(Color color) { }
-    public void FillRect(Rect r, Color color) { }
-    public void FillGradientRect(Rect r, Color top, Color bottom) { }
-    public void FillRoundedRect(Rect r, float radius, Color color) { }
-    public void StrokeRoundedRect(Rect r, float radius, float thickness, Color color) { }
-    public void FillCircle(Vector2 center, float radius, Color color) { }
-    public void StrokeCircle(Vector2 center, float radius, float thickness, Color color) { }
-    public void FillPolygon(ReadOnlySpan<Vector2> points, Color color) { }
-    public void Line(Vector2 a, Vector2 b, float thickness, Color color) { }
-    public void FillTriangleStrip(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors) { }
-    public void DrawTexture(Texture texture, Rect src, Rect dest, float rotationDeg, Color tint) { }
-    public void DrawText(string text, Vector2 topLeft, float size, Color color) { }
-    public Vector2 MeasureText(string text, float size) => router.Faces.Count > 0 ? router.Measure(text, size) : new(text.Length * 0.6f * size, size);
-    public void PushClip(Rect r) { }
-    public void PopClip() { }
+    public override Vector2 MeasureText(string text, float size) => router.Faces.Count > 0 ? router.Measure(text, size) : base.MeasureText(text, size);
 }
 
 /// <summary>

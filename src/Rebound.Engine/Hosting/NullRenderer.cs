@@ -2,11 +2,12 @@ using System.Numerics;
 
 namespace Rebound.Engine;
 
-/// <summary>A drawing surface that draws nothing (headless runs). Text measures 0.6 × size per character.</summary>
-public sealed class NullRenderer : IRenderer
+/// <summary>A drawing surface that draws nothing (headless runs). Text measures 0.6 × size per character. Probes
+/// that watch one kind of call derive from it.</summary>
+public class NullRenderer : IRenderer
 {
-    public int Width => Screen.width;
-    public int Height => Screen.height;
+    public virtual int Width => Screen.width;
+    public virtual int Height => Screen.height;
     public void Clear(Color color) { }
     public void FillRect(Rect r, Color color) { }
     public void FillGradientRect(Rect r, Color top, Color bottom) { }
@@ -19,7 +20,7 @@ public sealed class NullRenderer : IRenderer
     public void FillTriangleStrip(ReadOnlySpan<Vector2> points, ReadOnlySpan<Color> colors) { }
     public void DrawTexture(Texture texture, Rect src, Rect dest, float rotationDeg, Color tint) { }
     public void DrawText(string text, Vector2 topLeft, float size, Color color) { }
-    public Vector2 MeasureText(string text, float size) => new(text.Length * 0.6f * size, size);
+    public virtual Vector2 MeasureText(string text, float size) => new(text.Length * 0.6f * size, size);
     public void PushClip(Rect r) { }
     public void PopClip() { }
 }
