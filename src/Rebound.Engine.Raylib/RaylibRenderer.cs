@@ -76,22 +76,29 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
         return (byte)Math.Clamp((int)MathF.Round((DiscRadius - d + 0.5f) * 255f), 0, 255);
     }
 
-    void LoadDisc()
+    /// <summary>A texture of white ink whose cover at each texel is <paramref name="alpha"/>(x, y) (made once per
+    /// texture, at start-up or first use).</summary>
+    static Texture2D WhiteInk(int width, int height, Func<int, int, byte> alpha)
     {
-        discLoaded = true;
-        var px = new byte[DiscSize * DiscSize * 4];
-        for (int y = 0; y < DiscSize; y++)
-            for (int x = 0; x < DiscSize; x++)
+        var px = new byte[width * height * 4];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
             {
-                int i = (y * DiscSize + x) * 4;
+                int i = (y * width + x) * 4;
                 px[i] = px[i + 1] = px[i + 2] = 255;
-                px[i + 3] = DiscCoverage(x, y);
+                px[i + 3] = alpha(x, y);
             }
         fixed (byte* p = px)
         {
-            var img = new RlImage { Data = p, Width = DiscSize, Height = DiscSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            disc = Raylib.LoadTextureFromImage(img);
+            var img = new RlImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return Raylib.LoadTextureFromImage(img);
         }
+    }
+
+    void LoadDisc()
+    {
+        discLoaded = true;
+        disc = WhiteInk(DiscSize, DiscSize, static (x, y) => DiscCoverage(x, y));
         Raylib.GenTextureMipmaps(ref disc);
         Raylib.SetTextureFilter(disc, TextureFilter.Bilinear);
         // bilinear within the nearest mip level: the levels are close enough for an edge a pixel wide, and under a
@@ -578,19 +585,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
         Own();
         if (fringeLoaded) return fringe.Id;
         fringeLoaded = true;
-        var px = new byte[FringeTexels * FringeTexels * 4];
-        for (int j = 0; j < FringeTexels; j++)
-            for (int i = 0; i < FringeTexels; i++)
-            {
-                int k = (j * FringeTexels + i) * 4;
-                px[k] = px[k + 1] = px[k + 2] = 255;
-                px[k + 3] = FringeAlpha(i, j);
-            }
-        fixed (byte* d = px)
-        {
-            var img = new RlImage { Data = d, Width = FringeTexels, Height = FringeTexels, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            fringe = Raylib.LoadTextureFromImage(img);
-        }
+        fringe = WhiteInk(FringeTexels, FringeTexels, static (i, j) => FringeAlpha(i, j));
         // sampled at each pixel's centre without mip levels: the fade there, as a fringe's vertex colours give it
         Raylib.SetTextureFilter(fringe, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(fringe, TextureWrap.Clamp);
@@ -659,19 +654,11 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable, RaylibText.I
     {
         if (profiles.TryGetValue(eighths, out var t)) return t;
         float full = eighths / 8f + 1; // outer edge to outer edge
-        var px = new byte[ProfileTexels * 4];
-        for (int i = 0; i < ProfileTexels; i++)
+        t = WhiteInk(ProfileTexels, 1, (i, _) =>
         {
             float p = (i + 0.5f) / ProfileTexels * full;
-            float a = Math.Clamp(MathF.Min(p, full - p), 0f, 1f);
-            px[4 * i] = px[4 * i + 1] = px[4 * i + 2] = 255;
-            px[4 * i + 3] = (byte)MathF.Round(a * 255f);
-        }
-        fixed (byte* d = px)
-        {
-            var img = new RlImage { Data = d, Width = ProfileTexels, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            t = Raylib.LoadTextureFromImage(img);
-        }
+            return (byte)MathF.Round(Math.Clamp(MathF.Min(p, full - p), 0f, 1f) * 255f);
+        });
         // sampled at each pixel's centre without mip levels: the ramp's value there, as the fringe's colours give it
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);

@@ -26,6 +26,14 @@ public class InputOwnershipTests
 
     static Node ExitButton(string name) => DesktopAndroidSide.inst!.node.FindDeep("exitDialog")!.FindDeep(name)!;
 
+    /// <summary>The round did not move on, no ball is out and the launcher waits for an aim.</summary>
+    static void NothingLaunched(PlayHarness h, int round)
+    {
+        Assert.Equal(round, ShootControl.inst!.round);
+        Assert.Empty(h.fleet.runBalls);
+        Assert.Equal(gameState.canShoot, h.gm.curGameState);
+    }
+
     [Fact]
     public void Back_while_aiming_pauses_the_run_and_neither_the_release_nor_the_return_launches()
     {
@@ -50,9 +58,7 @@ public class InputOwnershipTests
         Assert.True(h.RunUntil(() => h.gm.curGameState == gameState.canShoot, 30));
         Assert.False(UIcontroller.inst!.isShown(uiType.pauseUI));
         h.Run(10);
-        Assert.Equal(round, sc.round);
-        Assert.Empty(h.fleet.runBalls);
-        Assert.Equal(gameState.canShoot, h.gm.curGameState);
+        NothingLaunched(h, round);
     }
 
     [Fact]
@@ -75,9 +81,7 @@ public class InputOwnershipTests
         PointerTaps.TapNode(h.host, ExitButton("stay"));
         h.Run(5);
         Assert.False(DesktopAndroidSide.inst!.exitDialogOpen);
-        Assert.Equal(round, sc.round);
-        Assert.Empty(h.fleet.runBalls);
-        Assert.Equal(gameState.canShoot, h.gm.curGameState);
+        NothingLaunched(h, round);
     }
 
     [Fact]

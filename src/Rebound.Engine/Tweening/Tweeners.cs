@@ -14,6 +14,14 @@ public abstract class Tweener : Tween
 
     protected Tweener(float duration) { this.duration = Math.Max(0f, duration); }
 
+    /// <summary>A kept tweener made ready as a new one lasting <paramref name="duration"/>.</summary>
+    internal void Renew(float duration)
+    {
+        Renew();
+        relative = fromFixed = false;
+        this.duration = Math.Max(0f, duration);
+    }
+
     internal override void Render(float local, bool fireCallbacks)
     {
         if (targetLost) return;
@@ -136,9 +144,7 @@ sealed class FloatTweener : Tweener
     internal static FloatTweener Make(FloatAccess value, float end, float duration)
     {
         if (!kept.TryPop(out var t)) return new FloatTweener(value, end, duration);
-        t.Renew();
-        t.relative = t.fromFixed = false;
-        t.duration = Math.Max(0f, duration);
+        t.Renew(duration);
         t.value = value; t.endArg = end; t.end = end; t.start = 0;
         return t;
     }
@@ -219,9 +225,7 @@ sealed class Vector2Tweener : Tweener
     internal static Vector2Tweener Make(VectorAccess value, Vector2 end, float duration)
     {
         if (!kept.TryPop(out var t)) return new Vector2Tweener(value, end, duration);
-        t.Renew();
-        t.relative = t.fromFixed = false;
-        t.duration = Math.Max(0f, duration);
+        t.Renew(duration);
         t.value = value; t.endArg = end; t.end = end; t.start = default;
         return t;
     }
